@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public bool IsDestroyed { get; internal set; }
+
+    internal void Attach(GameObject owner) => GameObject = owner;
+
+    /// <summary>Called for every component, behaviour or not, once it is removed for good.</summary>
+    internal virtual void OnRemoved() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+}
+
+/// <summary>
+/// A component with a lifecycle: created, enabled, first-frame set-up, update, late update,
+/// physics step and contacts, destroyed. An inactive object runs none of these.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool InStartQueue;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!GameObject.ActiveInHierarchy || !Awoken) return;
+            if (value) CallEnable();
+            else CallDisable();
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected World World => GameObject.World;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Starts a timed sequence; it runs to its first wait at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? handle) => World.Coroutines.Stop(handle);
+    public void StopAllCoroutines() => World.Coroutines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Invoke(string name, Action action, float delay) => World.DelayedCalls.Add(this, name, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string name, Action action, float delay, float rate) =>
+        World.DelayedCalls.Add(this, name, action, delay, rate);
+
+    public void CancelInvoke(string name) => World.DelayedCalls.Cancel(this, name);
+    public void CancelInvoke() => World.DelayedCalls.CancelAll(this);
+    public bool IsInvoking(string name) => World.DelayedCalls.IsPending(this, name);
+
+    internal void CallAwake()
+    {
+        if (Awoken) return;
+        Awoken = true;
+        Safe(Awake);
+    }
+
+    internal void CallEnable()
+    {
+        if (EnabledCalled) return;
+        EnabledCalled = true;
+        Safe(OnEnable);
+        World.QueueStart(this);
+    }
+
+    internal void CallDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        Safe(OnDisable);
+    }
+
+    internal void OnHierarchyActiveChanged(bool active)
+    {
+        if (IsDestroyed) return;
+        if (active)
+        {
+            if (World.IsBuilding) { World.QueueAwake(this); return; }
+            CallAwake();
+            if (_enabled && !IsDestroyed && GameObject.ActiveInHierarchy) CallEnable();
+        }
+        else
+        {
+            World.Coroutines.StopAll(this);
+            if (Awoken && _enabled) CallDisable();
+        }
+    }
+
+    internal void Safe(Action a) => World.RunGuarded(this, a);
+}

@@ -1,0 +1,171 @@
+namespace Engine;
+
+/// <summary>A scene object: a transform, a tag, a layer, an active flag and a list of components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        Name = name;
+        World = World.Current ?? throw new InvalidOperationException("No world is current.");
+        Transform = new Transform(this);
+        World.Register(this);
+        if (parent is not null) Transform.SetParent(parent, false);
+    }
+
+    public string Name { get; set; }
+    public World World { get; }
+    public Transform Transform { get; }
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Layer number; names map to numbers through <see cref="Layers"/>.</summary>
+    public int Layer { get; set; }
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy { get; set; }
+    internal bool SurvivesSceneLoad { get; set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>Attaches a component built elsewhere (handy when a component needs constructor arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (c.GameObject is not null) throw new InvalidOperationException("A component belongs to one object only.");
+        c.Attach(this);
+        _components.Add(c);
+        World.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Transform child in Transform.Children)
+        {
+            T? hit = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            T? hit = t.GameObject.GetComponent<T>();
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (Transform child in Transform.Children)
+            child.GameObject.CollectInChildren(into, includeInactive);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Runs enable/disable callbacks on the subtree when its effective activity changed.</summary>
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        PropagateActive(now);
+    }
+
+    private void PropagateActive(bool active)
+    {
+        if (!_activeSelf && active) return; // an inactive child stays inactive under an activated parent
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) b.OnHierarchyActiveChanged(active);
+        for (int i = 0; i < Transform.Children.Count; i++)
+        {
+            GameObject child = Transform.Children[i].GameObject;
+            if (child._activeSelf) child.PropagateActive(active);
+        }
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Marks an object for destruction at the end of the frame.</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.World.Destroy(obj, delay);
+    }
+
+    public static void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        c.GameObject.World.Destroy(c);
+    }
+
+    /// <summary>Keeps the object alive across scene reloads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        Transform root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.GameObject.SurvivesSceneLoad = true;
+    }
+}

@@ -1,0 +1,357 @@
+namespace Engine;
+
+/// <summary>
+/// Owns every scene object and runs the frame: input, physics steps, first-frame set-ups,
+/// updates, delayed calls, timed sequences, tweens, late updates, deferred destroys, drawing,
+/// then a requested scene load.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<List<Behaviour>> _buildScopes = new();
+    private readonly List<(GameObject obj, float at)> _timedDestroys = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private Behaviour[] _iterBuffer = new Behaviour[256];
+    private bool _sceneLoadRequested;
+
+    public World(int seed = 0)
+    {
+        Current = this;
+        Random = new GameRandom(seed);
+        Coroutines = new CoroutineRunner(this);
+        DelayedCalls = new DelayedCallRunner(this);
+        Tweens = new TweenManager(this);
+        UI = new UISystem(this);
+    }
+
+    /// <summary>The world the static facades (<see cref="Time"/>, <see cref="Input"/>) read.</summary>
+    public static World? Current { get; private set; }
+
+    public void MakeCurrent() => Current = this;
+
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public GameLog Log { get; } = new();
+    public GameRandom Random { get; }
+    public CoroutineRunner Coroutines { get; }
+    public DelayedCallRunner DelayedCalls { get; }
+    public TweenManager Tweens { get; }
+    public UISystem UI { get; }
+    public SettingsStore? Settings { get; set; }
+    public ContentStore? Content { get; set; }
+
+    /// <summary>Supplies the input of each frame: devices in the window, a script in tests.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>The physics simulation, stepped at the fixed step; absent in worlds that need none.</summary>
+    public IPhysicsStepper? Physics { get; set; }
+
+    /// <summary>Builds the scene; run at start and again on every reload.</summary>
+    public Action<World>? SceneBuilder { get; set; }
+
+    public int SceneLoads { get; private set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    internal bool IsBuilding => _buildScopes.Count > 0;
+
+    /// <summary>Errors thrown by game code: logged and counted, never fatal to the loop.</summary>
+    public int ErrorCount { get; private set; }
+
+    public void LoadSceneNow()
+    {
+        SceneLoads++;
+        if (SceneBuilder is { } build) Build(() => { build(this); return 0; });
+    }
+
+    /// <summary>Asks for the active scene to be rebuilt between frames.</summary>
+    public void RequestSceneReload() => _sceneLoadRequested = true;
+
+    // ---- building ----
+
+    /// <summary>Runs <paramref name="build"/> with creation set-ups held back until the whole tree exists.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildScopes.Add(new List<Behaviour>());
+        T result;
+        List<Behaviour> pending;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            pending = _buildScopes[^1];
+            _buildScopes.RemoveAt(_buildScopes.Count - 1);
+        }
+        foreach (Behaviour b in pending)
+        {
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            b.CallAwake();
+            if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) b.CallEnable();
+        }
+        return result;
+    }
+
+    /// <summary>Builds a fresh copy of a template at a pose.</summary>
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation,
+        Transform? parent = null)
+    {
+        return Build(() =>
+        {
+            GameObject go = template.Create();
+            if (parent is not null) go.Transform.SetParent(parent, false);
+            go.Transform.SetPositionAndRotation(position, rotation);
+            return go;
+        });
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        return Build(() =>
+        {
+            GameObject go = template.Create();
+            if (parent is not null) go.Transform.SetParent(parent, false);
+            return go;
+        });
+    }
+
+    internal void QueueAwake(Behaviour b) => _buildScopes[^1].Add(b);
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        Type t = c.GetType();
+        if (!_byType.TryGetValue(t, out List<Component>? list)) _byType[t] = list = new List<Component>();
+        list.Add(c);
+        if (c is not Behaviour b) return;
+        _behaviours.Add(b);
+        if (!b.GameObject.ActiveInHierarchy) return;
+        if (IsBuilding) { QueueAwake(b); return; }
+        b.CallAwake();
+        if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) b.CallEnable();
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.Started || b.InStartQueue) return;
+        b.InStartQueue = true;
+        _startQueue.Add(b);
+    }
+
+    /// <summary>Live components of exactly this type, in creation order (the list is the world's own).</summary>
+    public IReadOnlyList<Component> ComponentsOfType(Type t) =>
+        _byType.TryGetValue(t, out List<Component>? list) ? list : Array.Empty<Component>();
+
+    public T? FindFirst<T>() where T : Component
+    {
+        foreach (Component c in ComponentsOfType(typeof(T)))
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) return (T)c;
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into) where T : Component
+    {
+        foreach (Component c in ComponentsOfType(typeof(T)))
+            if (!c.IsDestroyed) into.Add((T)c);
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject go in _objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    // ---- destroying ----
+
+    internal void Destroy(GameObject go, float delay)
+    {
+        if (delay > 0f) { _timedDestroys.Add((go, Clock.Time + delay)); return; }
+        if (go.PendingDestroy) return;
+        go.PendingDestroy = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void Destroy(Component c) => _componentDestroyQueue.Add(c);
+
+    private void FlushDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].at > Clock.Time) continue;
+            GameObject go = _timedDestroys[i].obj;
+            _timedDestroys.RemoveAt(i);
+            if (!go.IsDestroyed) Destroy(go, 0f);
+        }
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_objects.RemoveAll(o => o.IsDestroyed) > 0)
+            foreach (List<Component> list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(go.Transform.GetChild(i).GameObject);
+        bool active = go.ActiveInHierarchy;
+        for (int i = go.Components.Count - 1; i >= 0; i--) TearDown(go.Components[i], active);
+        go.IsDestroyed = true;
+        go.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        TearDown(c, c.GameObject.ActiveInHierarchy);
+        c.GameObject.RemoveComponent(c);
+        _byType[c.GetType()].Remove(c);
+        if (c is Behaviour b) _behaviours.Remove(b);
+    }
+
+    private void TearDown(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Coroutines.StopAll(b);
+            DelayedCalls.CancelAll(b);
+            if (active && b.Awoken && b.Enabled) b.CallDisable();
+            if (b.Awoken) b.Safe(b.OnDestroy);
+        }
+        c.IsDestroyed = true;
+        c.OnRemoved();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds; <paramref name="draw"/> is called before a scene load.</summary>
+    public void RunFrame(float unscaledDelta, Action? draw = null)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(unscaledDelta);
+        InputSource?.Sample(Input, Clock);
+        UI.ProcessInput(Input);
+
+        RunPhysics();
+        RunStarts();
+        RunBehaviours(Phase.Update);
+        DelayedCalls.RunDue();
+        Coroutines.Resume();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        RunBehaviours(Phase.LateUpdate);
+        FlushDestroys();
+        Clock.EndFrame();
+
+        draw?.Invoke();
+        if (_sceneLoadRequested)
+        {
+            _sceneLoadRequested = false;
+            ReloadScene();
+        }
+    }
+
+    private void RunPhysics()
+    {
+        Clock.FixedAccumulator += Clock.DeltaTime;
+        int guard = 0;
+        while (Clock.FixedAccumulator >= Clock.FixedDeltaTime - 1e-7f && guard++ < 64)
+        {
+            Clock.FixedAccumulator -= Clock.FixedDeltaTime;
+            Clock.InFixedStep = true;
+            RunBehaviours(Phase.Fixed);
+            Physics?.Step(Clock.FixedDeltaTime);
+            Clock.InFixedStep = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Objects created by a Start run their own Start in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Behaviour b = _startQueue[i];
+            b.InStartQueue = false;
+            if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            b.Safe(b.Start);
+        }
+        _startQueue.Clear();
+    }
+
+    private enum Phase { Update, LateUpdate, Fixed }
+
+    private void RunBehaviours(Phase phase)
+    {
+        int n = _behaviours.Count;
+        if (_iterBuffer.Length < n) _iterBuffer = new Behaviour[Math.Max(n, _iterBuffer.Length * 2)];
+        _behaviours.CopyTo(_iterBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _iterBuffer[i];
+            _iterBuffer[i] = null!;
+            if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            // A direct call inside try/catch keeps the per-frame path free of delegate allocations.
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: b.Update(); break;
+                    case Phase.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(b, e);
+            }
+        }
+    }
+
+    internal void RunGuarded(object? owner, Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            ReportError(owner, e);
+        }
+    }
+
+    public void ReportError(object? owner, Exception e)
+    {
+        ErrorCount++;
+        string where = owner is Component c ? $"{c.GetType().Name} on '{c.GameObject.Name}'" : owner?.ToString() ?? "engine";
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    private void ReloadScene()
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (go.IsDestroyed || go.Transform.Parent is not null || go.SurvivesSceneLoad) continue;
+            DestroyNow(go);
+        }
+        _objects.RemoveAll(o => o.IsDestroyed);
+        foreach (List<Component> list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+        _startQueue.RemoveAll(b => b.IsDestroyed);
+        _destroyQueue.Clear();
+        _timedDestroys.Clear();
+        LoadSceneNow();
+    }
+}
+
+/// <summary>The engine's view of a physics simulation.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float fixedDelta);
+}
