@@ -39,7 +39,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!GameObject.ActiveInHierarchy || !Awoken) return;
+            // Not attached yet when set in an initializer: AddComponent honours the flag.
+            if (GameObject is null || !Awoken || !GameObject.ActiveInHierarchy) return;
             if (value) CallEnable();
             else CallDisable();
         }

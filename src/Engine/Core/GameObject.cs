@@ -90,9 +90,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in Transform.Children)
+        // Indexed: a foreach over the read-only list would box its enumerator on every call.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            T? hit = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            T? hit = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (hit is not null) return hit;
         }
         return null;
@@ -120,8 +121,8 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (Component c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (Transform child in Transform.Children)
-            child.GameObject.CollectInChildren(into, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -30,12 +30,16 @@ public sealed class FrameClock
     internal float FixedAccumulator;
     internal bool InFixedStep;
 
+    /// <summary>Between BeginFrame and EndFrame; outside it the frame counter already names the next frame.</summary>
+    internal bool InFrame;
+
     private float _deltaTime;
     private float _smoothUnscaled = 1f / 60f;
     private bool _first = true;
 
     internal void BeginFrame(float unscaledDelta)
     {
+        InFrame = true;
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
@@ -45,7 +49,11 @@ public sealed class FrameClock
         UnscaledTime += unscaledDelta;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }
 
 /// <summary>The current world's clock, for game code.</summary>

@@ -68,19 +68,40 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring the skew a rotated parent with uneven scale would add.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale =>
+        Parent is null ? _localScale : _localScale * new Vector3(ParentStretch(Vector3.UnitX), ParentStretch(Vector3.UnitY), ParentStretch(Vector3.UnitZ));
+
+    // How far the parents stretch one of this object's own axes: a child turned a quarter under a
+    // parent scaled (2, 1, 1) is stretched along its z, not its x. Exact unless the parents skew it.
+    private float ParentStretch(Vector3 axis)
+    {
+        if (Parent is null) return 1f;
+        Vector3 stretched = Parent.TransformVector(Vector3.Transform(axis, _localRotation));
+        return Vector3.Dot(Vector3.Transform(axis, Rotation), stretched);
+    }
+
+    private Vector3 TransformVector(Vector3 local)
+    {
+        Vector3 v = Vector3.Transform(local * _localScale, _localRotation);
+        return Parent is null ? v : Parent.TransformVector(v);
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    // Level by level, so a rotated child under an unevenly scaled parent lands where LocalToWorld draws it.
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Vector3 v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        Vector3 s = LossyScale;
-        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+        Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        Vector3 v = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -140,8 +161,8 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
-            Vector3 ps = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ParentStretch(Vector3.UnitX)),
+                Div(worldScale.Y, ParentStretch(Vector3.UnitY)), Div(worldScale.Z, ParentStretch(Vector3.UnitZ)));
         }
         Version++;
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);

@@ -146,17 +146,20 @@ public sealed class World
     public IReadOnlyList<Component> ComponentsOfType(Type t) =>
         _byType.TryGetValue(t, out List<Component>? list) ? list : Array.Empty<Component>();
 
+    // Indexed loops: a foreach over the read-only list would box its enumerator on every call.
     public T? FindFirst<T>() where T : Component
     {
-        foreach (Component c in ComponentsOfType(typeof(T)))
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) return (T)c;
+        IReadOnlyList<Component> list = ComponentsOfType(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy) return (T)list[i];
         return null;
     }
 
     public void FindAll<T>(List<T> into) where T : Component
     {
-        foreach (Component c in ComponentsOfType(typeof(T)))
-            if (!c.IsDestroyed) into.Add((T)c);
+        IReadOnlyList<Component> list = ComponentsOfType(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) into.Add((T)list[i]);
     }
 
     public GameObject? FindWithTag(string tag)
@@ -335,8 +338,10 @@ public sealed class World
 
     private void ReloadScene()
     {
-        foreach (GameObject go in _objects)
+        // By index: a teardown may create objects, and those belong to the old scene too.
+        for (int i = 0; i < _objects.Count; i++)
         {
+            GameObject go = _objects[i];
             if (go.IsDestroyed || go.Transform.Parent is not null || go.SurvivesSceneLoad) continue;
             DestroyNow(go);
         }
@@ -345,7 +350,7 @@ public sealed class World
         _behaviours.RemoveAll(b => b.IsDestroyed);
         _startQueue.RemoveAll(b => b.IsDestroyed);
         _destroyQueue.Clear();
-        _timedDestroys.Clear();
+        _timedDestroys.RemoveAll(static t => t.obj.IsDestroyed); // survivors keep their timed destroys
         LoadSceneNow();
     }
 }

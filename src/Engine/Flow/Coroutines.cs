@@ -137,7 +137,8 @@ public sealed class CoroutineRunner
         {
             case null:
                 co.Waiting = null;
-                co.ResumeFrame = clock.FrameCount + 1;
+                // Started between frames (scene build, a test), the coming frame is already the next one.
+                co.ResumeFrame = clock.InFrame ? clock.FrameCount + 1 : clock.FrameCount;
                 break;
             case WaitForSeconds w:
                 co.Waiting = w;

@@ -145,13 +145,18 @@ public sealed class Slider : Component
     private float _value;
     private float _min;
     private float _max = 1f;
+    private Image? _fill;
 
     public float MinValue { get => _min; set { _min = value; _value = Clamp(_value); Sync(); } }
     public float MaxValue { get => _max; set { _max = value; _value = Clamp(_value); Sync(); } }
     public float Value { get => _value; set { _value = Clamp(value); Sync(); } }
 
     /// <summary>The image whose fill shows the value.</summary>
-    public Image? Fill { get; set; }
+    public Image? Fill
+    {
+        get => _fill;
+        set { _fill = value; Sync(); }
+    }
 
     public float NormalizedValue => _max > _min ? (_value - _min) / (_max - _min) : 0f;
 

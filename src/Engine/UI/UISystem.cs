@@ -41,19 +41,22 @@ public sealed class UISystem
     public Button? HitTest(Vector2 point)
     {
         Button? best = null;
-        int bestOrder = int.MinValue;
-        int index = 0;
-        foreach (Component c in _world.ComponentsOfType(typeof(Button)))
+        int bestSort = int.MinValue;
+        IReadOnlyList<Component> buttons = _world.ComponentsOfType(typeof(Button));
+        for (int i = 0; i < buttons.Count; i++)
         {
-            index++;
-            var b = (Button)c;
+            var b = (Button)buttons[i];
             if (b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy) continue;
             UIRect? r = b.GameObject.GetComponent<UIRect>();
             Canvas? canvas = b.GameObject.GetComponentInParent<Canvas>();
             if (r is null || canvas is null || canvas.WorldSpace) continue;
             if (!r.CanvasRect.Contains(point)) continue;
-            int order = canvas.SortOrder * 100000 + DrawOrder(b.Transform);
-            if (order >= bestOrder) { best = b; bestOrder = order; }
+            if (best is null || canvas.SortOrder > bestSort ||
+                (canvas.SortOrder == bestSort && CompareDrawOrder(b.Transform, best.Transform) >= 0))
+            {
+                best = b;
+                bestSort = canvas.SortOrder;
+            }
         }
         return best;
     }
@@ -66,11 +69,27 @@ public sealed class UISystem
         return null;
     }
 
-    // Later siblings draw on top; depth-first index approximates the draw order.
-    private static int DrawOrder(Transform t)
+    // The canvas draws depth first, so a child covers its parent and a later sibling's whole subtree
+    // covers an earlier one's, however deep. Positive when a draws after b; 0 for separate trees.
+    private static int CompareDrawOrder(Transform a, Transform b)
     {
-        int order = 0;
-        for (Transform? p = t; p is not null; p = p.Parent) order = order * 8 + Math.Min(p.GetSiblingIndex(), 7) + 1;
-        return order;
+        int depthA = Depth(a), depthB = Depth(b);
+        Transform x = a, y = b;
+        for (int d = depthA; d > depthB; d--) x = x.Parent!;
+        for (int d = depthB; d > depthA; d--) y = y.Parent!;
+        if (x == y) return depthA - depthB;
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return x.Parent is null ? 0 : x.GetSiblingIndex() - y.GetSiblingIndex();
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (Transform? p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
     }
 }

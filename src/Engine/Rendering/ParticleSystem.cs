@@ -1,0 +1,514 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One live particle. Position and velocity are in the system's simulation space (see
+/// <see cref="ParticleSystem.SimulationToDrawSpace"/>); angles in degrees.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+
+    /// <summary>Current size (edge of the mesh), after the size-over-lifetime change.</summary>
+    public float Size;
+
+    /// <summary>Current colour, after the colour-over-lifetime change.</summary>
+    public Color Color;
+
+    /// <summary>Roll about the view axis (canvas) or about the particle's up axis (3D), in degrees.</summary>
+    public float Rotation;
+
+    public float AngularVelocity;
+    public float StartSize;
+    public Color StartColor;
+
+    /// <summary>0 when born, 1 at the end of its life.</summary>
+    public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
+}
+
+public enum ParticleShape
+{
+    /// <summary>From a ball of <see cref="ParticleSystem.Radius"/>, flying outward (a circle on a canvas).</summary>
+    Sphere,
+    /// <summary>From a disc of <see cref="ParticleSystem.Radius"/>, flying within <see cref="ParticleSystem.ConeAngle"/> of the object's forward (up on a canvas).</summary>
+    Cone,
+    /// <summary>From inside a box of <see cref="ParticleSystem.BoxSize"/>, flying along the object's forward (up on a canvas).</summary>
+    Box,
+}
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles stay where they were born when the emitter moves (trails, bursts left behind).</summary>
+    World,
+    /// <summary>Particles move with the emitter (auras).</summary>
+    Local,
+}
+
+/// <summary>What happens to the object once the system has finished and its last particle died.</summary>
+public enum ParticleStopAction
+{
+    None,
+    Disable,
+    Destroy,
+}
+
+public readonly record struct ParticleBurst(float Time, int Count);
+
+/// <summary>
+/// A pooled particle emitter simulated by the engine (so effects run headless exactly as in the window);
+/// the drawing backend draws <see cref="Particles"/> with <see cref="Mesh"/> and <see cref="Shading"/>.
+/// It draws from its own random generator, so cosmetic effects never move the game's random sequence.
+/// Simulates in the late update, after tweens and game code have placed the emitter for the frame.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    /// <summary>Canvas pixels per world unit, for gravity on a canvas (matches the default world-canvas pixel size).</summary>
+    public const float CanvasPixelsPerUnit = 100f;
+
+    private const float Gravity = 9.81f;
+    private static int s_seedCounter;
+
+    private Particle[] _particles = [];
+    private int _count;
+    private readonly List<ParticleBurst> _bursts = new();
+    private Color[] _startColors = [];
+    private Random _random;
+    private int _seed;
+    private int _maxParticles = 1000;
+    private float _time;
+    private float _emitDebt;
+    private bool _playing;
+    private bool _pendingStopAction;
+    private bool _firstStep;
+    private bool _playOnAwake = true;
+    private bool _autoPlayed; // started by activation and not stepped yet
+
+    public ParticleSystem()
+    {
+        _seed = unchecked(0x5EED + Interlocked.Increment(ref s_seedCounter) * 7919);
+        _random = new Random(_seed);
+    }
+
+    // ---- settings ----
+
+    /// <summary>Seed of the system's own generator; setting it restarts the generator.</summary>
+    public int Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = new Random(value);
+        }
+    }
+
+    /// <summary>Size of the pool; emission beyond it is dropped. Shrinking it drops the live particles past the new size.</summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = Math.Max(0, value);
+            if (_particles.Length > 0) Array.Resize(ref _particles, _maxParticles);
+            _count = Math.Min(_count, _maxParticles);
+        }
+    }
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float EmissionRate { get; set; } = 10f;
+
+    /// <summary>Rate emission and scheduled bursts; switching it off stops only the emission and leaves the object and its particles alive.</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
+    /// <summary>Length of one emission cycle in seconds.</summary>
+    public float Duration { get; set; } = 5f;
+
+    public bool Looping { get; set; } = true;
+    /// <summary>Plays whenever the object becomes active. Switching it off before the first step also cancels
+    /// the play that adding the component to an active object has just started.</summary>
+    public bool PlayOnAwake
+    {
+        get => _playOnAwake;
+        set
+        {
+            _playOnAwake = value;
+            if (!value && _autoPlayed) _playing = false;
+            _autoPlayed = false;
+        }
+    }
+    public ParticleStopAction StopAction { get; set; }
+
+    /// <summary>Runs on unscaled time, so slow motion does not slow the effect (UI confetti).</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    public Vector2 StartLifetime { get; set; } = new(1f, 1f);
+    public Vector2 StartSpeed { get; set; } = new(5f, 5f);
+    public Vector2 StartSize { get; set; } = new(0.1f, 0.1f);
+
+    /// <summary>Initial roll range in degrees.</summary>
+    public Vector2 StartRotation { get; set; }
+
+    /// <summary>Spin range in degrees per second.</summary>
+    public Vector2 AngularVelocity { get; set; }
+
+    /// <summary>The colour of every particle unless <see cref="SetStartColors"/> gave a list to pick from.</summary>
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Each particle's colour moves from its start colour to this one over its life; null keeps it.</summary>
+    public Color? EndColor { get; set; }
+
+    /// <summary>Fades each particle to transparent over its life (on top of <see cref="EndColor"/>).</summary>
+    public bool FadeOut { get; set; }
+
+    /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    public float EndSizeMultiplier { get; set; } = 1f;
+
+    /// <summary>Multiplies standard gravity (9.81 units/s² down; on a canvas, 9.81 × <see cref="CanvasPixelsPerUnit"/> px/s² toward +y).</summary>
+    public float GravityModifier { get; set; }
+
+    /// <summary>Fraction of speed lost per second (air drag), so confetti floats instead of falling like stones.</summary>
+    public float Drag { get; set; }
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    public Vector3 BoxSize { get; set; } = Vector3.One;
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.World;
+
+    /// <summary>Positions, speeds and sizes in reference-canvas pixels (y down), drawn over the UI of the emitter's canvas.
+    /// The emitter point is the centre of its <see cref="UIRect"/>, or its transform's x, y without one.</summary>
+    public bool CanvasSpace { get; set; }
+
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+    public ShadingMode Shading { get; set; } = ShadingMode.Unlit;
+
+    /// <summary>Scheduled bursts within each cycle; a burst at 0 fires on the first step after <see cref="Play"/>.</summary>
+    public IReadOnlyList<ParticleBurst> Bursts => _bursts;
+
+    public ParticleSystem AddBurst(float time, int count)
+    {
+        _bursts.Add(new ParticleBurst(MathF.Max(0f, time), Math.Max(0, count)));
+        return this;
+    }
+
+    /// <summary>Particles pick their start colour at random from <paramref name="colors"/> (none: back to <see cref="StartColor"/>).</summary>
+    public void SetStartColors(params Color[] colors) => _startColors = (Color[])colors.Clone();
+
+    // ---- state ----
+
+    /// <summary>Playing from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping system has run its
+    /// duration and its last particle died.</summary>
+    public bool IsPlaying => _playing;
+
+    public bool IsEmitting => _playing && EmissionEnabled && (Looping || _time < Duration);
+
+    /// <summary>Playing or still showing particles.</summary>
+    public bool IsAlive => _playing || _count > 0;
+
+    public int ParticleCount => _count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float PlaybackTime => _time;
+
+    /// <summary>The live particles, packed at the front of the pool (valid until the next step).</summary>
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    /// <summary>
+    /// Maps simulation space to drawing space: world space for 3D, canvas pixels for <see cref="CanvasSpace"/>.
+    /// Identity for world simulation; the emitter's pose for local simulation (sizes are not scaled).
+    /// </summary>
+    public Matrix4x4 SimulationToDrawSpace
+    {
+        get
+        {
+            if (SimulationSpace == ParticleSimulationSpace.World) return Matrix4x4.Identity;
+            if (CanvasSpace) return Matrix4x4.CreateTranslation(new Vector3(CanvasOrigin(), 0f));
+            return Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        }
+    }
+
+    // ---- control ----
+
+    /// <summary>Starts a cycle from time 0; does nothing while already playing.</summary>
+    public void Play()
+    {
+        _autoPlayed = false;
+        if (_playing) return;
+        EnsurePool();
+        _playing = true;
+        _time = 0f;
+        _emitDebt = 0f;
+        _firstStep = true;
+        _pendingStopAction = true;
+    }
+
+    /// <summary>Stops emitting; live particles live out their lifetime unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _playing = false;
+        if (clear) Clear();
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not, as far as the pool allows.</summary>
+    public void Emit(int count)
+    {
+        EnsurePool();
+        if (count <= 0) return;
+        EmitterFrame(out Vector3 origin, out Quaternion rotation);
+        for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(origin, rotation);
+        _pendingStopAction = true;
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds: emission, bursts, motion, ageing.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        _autoPlayed = false;
+        EnsurePool();
+        Integrate(dt);
+        if (_playing) RunEmission(dt);
+        if (_pendingStopAction && !IsAlive) Finish();
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnable()
+    {
+        if (!_playOnAwake || _playing) return;
+        Play();
+        _autoPlayed = true;
+    }
+
+    protected internal override void OnDisable() => Stop(clear: true);
+
+    protected internal override void LateUpdate() =>
+        Simulate(UseUnscaledTime ? World.Clock.UnscaledDeltaTime : World.Clock.DeltaTime);
+
+    // ---- simulation ----
+
+    private void EnsurePool()
+    {
+        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
+    }
+
+    private void Integrate(float dt)
+    {
+        Vector3 gravity = GravityVector() * dt;
+        float drag = Drag > 0f ? 1f / (1f + Drag * dt) : 1f;
+        bool fade = FadeOut;
+        bool recolour = EndColor.HasValue;
+        Color end = EndColor.GetValueOrDefault();
+        float endSize = EndSizeMultiplier;
+        for (int i = 0; i < _count; i++)
+        {
+            ref Particle p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.Velocity = (p.Velocity + gravity) * drag;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
+            float t = p.Age / p.Lifetime;
+            Color c = recolour ? Color.Lerp(p.StartColor, end, t) : p.StartColor;
+            p.Color = fade ? c with { A = c.A * (1f - t) } : c;
+            p.Size = p.StartSize * (1f + (endSize - 1f) * t);
+        }
+    }
+
+    private Vector3 GravityVector()
+    {
+        if (GravityModifier == 0f) return Vector3.Zero;
+        if (CanvasSpace) return new Vector3(0f, GravityModifier * Gravity * CanvasPixelsPerUnit, 0f);
+        var down = new Vector3(0f, -GravityModifier * Gravity, 0f);
+        return SimulationSpace == ParticleSimulationSpace.Local
+            ? Vector3.Transform(down, Quaternion.Inverse(Transform.Rotation))
+            : down;
+    }
+
+    private void RunEmission(float dt)
+    {
+        float duration = MathF.Max(Duration, 0f);
+        float from = _time, to = _time + dt;
+        bool emit = EmissionEnabled;
+        int spawn = 0;
+
+        if (emit && EmissionRate > 0f)
+        {
+            float span = Looping ? dt : MathF.Max(0f, MathF.Min(to, duration) - from);
+            _emitDebt += EmissionRate * span;
+            spawn = (int)_emitDebt;
+            _emitDebt -= spawn;
+        }
+        if (emit && _bursts.Count > 0) spawn += DueBursts(from, to, duration);
+        _firstStep = false;
+
+        if (Looping && duration > 0f)
+        {
+            to %= duration;
+        }
+        else if (!Looping && to >= duration)
+        {
+            // The cycle is over: the system plays on only while its particles live.
+            to = duration;
+            if (_count == 0 && spawn == 0) _playing = false;
+        }
+        _time = to;
+
+        if (spawn > 0)
+        {
+            EmitterFrame(out Vector3 origin, out Quaternion rotation);
+            for (int i = 0; i < spawn && _count < _particles.Length; i++) Spawn(origin, rotation);
+        }
+    }
+
+    /// <summary>Particles of the bursts whose times fall in [from, to) of the cycle, over cycle wraps when looping.</summary>
+    private int DueBursts(float from, float to, float duration)
+    {
+        int total = 0;
+        if (!Looping || duration <= 0f)
+        {
+            if (from >= duration && !_firstStep) return 0;
+            // A burst at the very end of the cycle still fires when the cycle completes.
+            foreach (ParticleBurst b in _bursts)
+                if (b.Time <= duration && b.Time >= from && (b.Time < to || to >= duration)) total += b.Count;
+            return total;
+        }
+        float lo = from;
+        for (int cycle = 0; cycle < 16 && lo < to; cycle++)
+        {
+            float hi = MathF.Min(to, duration);
+            foreach (ParticleBurst b in _bursts)
+                if (b.Time >= lo && b.Time < hi) total += b.Count;
+            to -= duration;
+            lo = 0f;
+        }
+        return total;
+    }
+
+    private void Finish()
+    {
+        _pendingStopAction = false;
+        switch (StopAction)
+        {
+            case ParticleStopAction.Disable: GameObject.SetActive(false); break;
+            case ParticleStopAction.Destroy: GameObject.Destroy(GameObject); break;
+        }
+    }
+
+    private void EmitterFrame(out Vector3 origin, out Quaternion rotation)
+    {
+        if (CanvasSpace)
+        {
+            origin = SimulationSpace == ParticleSimulationSpace.Local ? Vector3.Zero : new Vector3(CanvasOrigin(), 0f);
+            rotation = Transform.Rotation;
+            return;
+        }
+        if (SimulationSpace == ParticleSimulationSpace.Local)
+        {
+            origin = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        origin = Transform.Position;
+        rotation = Transform.Rotation;
+    }
+
+    private Vector2 CanvasOrigin()
+    {
+        if (GameObject.GetComponent<UIRect>() is { } rect) return rect.CanvasRect.Center;
+        Vector3 p = Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        ShapePoint(out Vector3 offset, out Vector3 direction);
+        if (CanvasSpace)
+        {
+            // Shapes are built facing +z; on a canvas that axis is the emitter's up seen on the screen
+            // (up the screen, -y, unless the emitter is rolled) and +x stays to its right.
+            Vector3 up3 = Vector3.Transform(Vector3.UnitY, rotation);
+            var axis = new Vector2(up3.X, -up3.Y);
+            axis = axis.LengthSquared() > 1e-8f ? Vector2.Normalize(axis) : new Vector2(0f, -1f);
+            var right = new Vector2(-axis.Y, axis.X);
+            Vector2 o = right * offset.X + axis * offset.Z;
+            Vector2 d = right * direction.X + axis * direction.Z;
+            offset = new Vector3(o, 0f);
+            direction = new Vector3(d, 0f);
+        }
+        else
+        {
+            offset = Vector3.Transform(offset, rotation);
+            direction = Vector3.Transform(direction, rotation);
+        }
+
+        ref Particle p = ref _particles[_count++];
+        p.Position = origin + offset;
+        p.Velocity = direction * Range(StartSpeed);
+        p.Age = 0f;
+        p.Lifetime = MathF.Max(1e-3f, Range(StartLifetime));
+        p.StartSize = Range(StartSize);
+        p.Size = p.StartSize;
+        p.StartColor = _startColors.Length > 0 ? _startColors[_random.Next(_startColors.Length)] : StartColor;
+        p.Color = p.StartColor;
+        p.Rotation = Range(StartRotation);
+        p.AngularVelocity = Range(AngularVelocity);
+    }
+
+    /// <summary>A start offset and unit direction in the emitter's frame, forward being +z.</summary>
+    private void ShapePoint(out Vector3 offset, out Vector3 direction)
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Cone:
+            {
+                float cosMax = MathF.Cos(MathX.Clamp(ConeAngle, 0f, 180f) * MathX.Deg2Rad);
+                float cosT = 1f - _random.NextSingle() * (1f - cosMax);
+                float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+                float phi = _random.NextSingle() * MathF.Tau;
+                direction = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
+                float r = Radius * MathF.Sqrt(_random.NextSingle());
+                float phi2 = _random.NextSingle() * MathF.Tau;
+                offset = new Vector3(r * MathF.Cos(phi2), r * MathF.Sin(phi2), 0f);
+                return;
+            }
+            case ParticleShape.Box:
+                direction = Vector3.UnitZ;
+                offset = new Vector3(
+                    (_random.NextSingle() - 0.5f) * BoxSize.X,
+                    (_random.NextSingle() - 0.5f) * BoxSize.Y,
+                    (_random.NextSingle() - 0.5f) * BoxSize.Z);
+                return;
+            default:
+            {
+                if (CanvasSpace)
+                {
+                    // On a canvas the ball is a circle in the screen plane (x, and z that becomes screen y).
+                    float a = _random.NextSingle() * MathF.Tau;
+                    direction = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                    offset = direction * (Radius * MathF.Sqrt(_random.NextSingle()));
+                    return;
+                }
+                float z = _random.NextSingle() * 2f - 1f;
+                float phi = _random.NextSingle() * MathF.Tau;
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+                direction = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
+                offset = direction * (Radius * MathF.Cbrt(_random.NextSingle()));
+                return;
+            }
+        }
+    }
+
+    private float Range(Vector2 range) => range.X + (range.Y - range.X) * _random.NextSingle();
+}
