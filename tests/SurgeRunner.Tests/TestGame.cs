@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+using SurgeRunner.Host;
+
+namespace SurgeRunner.Tests;
+
+/// <summary>
+/// The real game scene in this process, headless, driven frame by frame with a finger the test
+/// moves itself; each instance has its own data folder.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    private readonly Finger _finger = new();
+
+    public TestGame(int? testLevel = null, int seed = 1, string? dataDir = null, Action<SettingsStore>? prepare = null)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("surge-test-").FullName;
+        World = new World(seed);
+        World.Settings = new SettingsStore(DataDir, World.Log.Warn);
+        prepare?.Invoke(World.Settings);
+        World.Content = new ContentStore(ContentStore.DefaultRoot);
+        World.InputSource = _finger;
+        Haptics.Reset();
+        Driver = new GameDriver();
+        Driver.Install(World, new GameOptions { Headless = true, TestLevel = testLevel });
+        World.LoadSceneNow();
+    }
+
+    public string DataDir { get; }
+    public World World { get; }
+    public GameDriver Driver { get; }
+    public GameManager Game => GameManager.Instance;
+    public PlayerController Player => GameManager.Instance.player;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.RunFrame(1f / 60f);
+    }
+
+    /// <summary>Runs until the condition holds, failing after <paramref name="limit"/> frames.</summary>
+    public void Until(Func<bool> condition, int limit = 6000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return;
+            World.RunFrame(1f / 60f);
+        }
+        Assert.Fail($"condition not reached in {limit} frames (phase {Driver.Phase})");
+    }
+
+    /// <summary>Presses a control like a finger: down on its centre, up the next frame.</summary>
+    public void Click(string control)
+    {
+        Vector2 at = Driver.ControlCentre(control) ?? throw new InvalidOperationException($"'{control}' is not shown");
+        Press(at);
+        Frames(1);
+        Release();
+        Frames(1);
+    }
+
+    public void Press(Vector2 at)
+    {
+        _finger.Position = at;
+        _finger.Down = true;
+    }
+
+    public void MoveTo(Vector2 at) => _finger.Position = at;
+    public void Release() => _finger.Down = false;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Finger : IInputSource
+    {
+        public bool Down;
+        public Vector2 Position = new(540f, 960f);
+
+        public void Sample(InputState state, FrameClock clock)
+        {
+            state.BeginFrame();
+            state.SetPointerPosition(Position);
+            state.SetPointerPressed(Down);
+        }
+    }
+}
