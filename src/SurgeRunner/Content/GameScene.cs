@@ -28,7 +28,7 @@ public static class GameScene
         light.Intensity = 1.0f;
         light.Ambient = new Color(0.55f, 0.57f, 0.66f);
 
-        PlayerController player = BuildPlayer(config);
+        PlayerController player = FighterAssembly.Build(config);
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = config.CameraOffset;
@@ -54,26 +54,6 @@ public static class GameScene
         gm.levelLoader = levelLoader;
         BuildHud(gm, hud);
         return hud;
-    }
-
-    private static PlayerController BuildPlayer(GameConfig config)
-    {
-        var root = new GameObject("Player") { Tag = "Player" };
-        SplineFollower follower = root.AddComponent<SplineFollower>();
-        PlayerController pc = root.AddComponent<PlayerController>();
-        pc.splineFollower = follower;
-        pc.defaultSpeed = config.DefaultSpeed;
-        pc.maxSidewaysMovement = config.MaxSidewaysMovement;
-        pc.dragMagnitude = config.DragMagnitude;
-        pc.dragSpeed = config.DragSpeed;
-        pc.startPower = config.StartPower;
-        var model = new GameObject("PlayerModel", root.Transform);
-        pc.playerModel = model.Transform;
-        GameObject stage = FighterModels.Build("Stage1", model.Transform, 1f, Color.Hex("#3A86FF"), Color.Hex("#2B2D42"));
-        pc.rotateObject = stage.Transform;
-        pc.animator = FighterAnimation.Attach(stage);
-        pc.raycastPoint = Shapes.Empty("RaycastPoint", root.Transform, new Vector3(0f, 0.5f, 0f)).Transform;
-        return pc;
     }
 
     private static void BuildHud(GameManager gm, Hud hud)
@@ -118,9 +98,7 @@ public static class GameScene
         };
         UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -160f), new Vector2(900f, 80f), "DRAG TO STEER", 54f, Color.White);
 
-        GameObject tracker = UiKit.Node("LevelTracker", c, top, new Vector2(0f, 300f), new Vector2(800f, 120f));
-        gm.levelTracker = tracker.AddComponent<LevelTracker>();
-        gm.levelTracker.group = tracker.AddComponent<CanvasGroup>();
+        gm.levelTracker = StartScreenAssembly.BuildTracker(c);
 
         BuildUpgrades(gm, hud, c);
         BuildWinPanel(gm, hud, c);
@@ -131,8 +109,7 @@ public static class GameScene
         gm.tapTutorial = Hidden("TapTutorial", c);
         gm.diamondHolder = pill.GameObject;
 
-        GameObject fxObj = UiKit.FullScreen("DiamondCollector", c);
-        gm.diamondCollector = fxObj.AddComponent<GemMagnetEffect>();
+        gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(c, pill.Transform);
 
         gm.transitionPanel = UiKit.Image("TransitionPanel", c, centre, Vector2.Zero, Vector2.Zero, UiKit.Ink, ImageShape.Rectangle);
         gm.transitionPanel.GetComponent<UIRect>()!.Stretch();

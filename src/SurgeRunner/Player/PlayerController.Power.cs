@@ -1,9 +1,8 @@
-using System.Collections;
 using Engine;
 
 namespace SurgeRunner;
 
-/// <summary>The power stages, the duel and the dragon hang on these; their issues fill them in.</summary>
+/// <summary>The fighter's power level, its stages and its colour.</summary>
 public sealed partial class PlayerController
 {
     public int powerLevel;
@@ -18,24 +17,6 @@ public sealed partial class PlayerController
     }
 
     public void UpdatePlayerColor()
-    {
-    }
-
-    public IEnumerator DragonAttack()
-    {
-        yield break;
-    }
-
-    public IEnumerator AttackBoss()
-    {
-        yield break;
-    }
-
-    public void UpdateHealthBars(float duration)
-    {
-    }
-
-    public void DetectSwipe()
     {
     }
 }
