@@ -1,8 +1,122 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Engine;
 
-/// <summary>Base of every collider; the physics layer fills in shapes and bodies.</summary>
+/// <summary>
+/// Base of every collider. A collider on an object with a <see cref="Rigidbody"/> (its own or a
+/// parent's) moves with that body; one without is a static piece of the scene that game code may
+/// still move through its transform. Sizes scale with the transform's lossy scale.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private static int _lastId;
+    private bool _isTrigger;
+
+    protected Collider() => Id = Interlocked.Increment(ref _lastId);
+
+    /// <summary>A trigger reports overlaps (enter and exit) and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeDirty = true;
+        }
+    }
+
+    /// <summary>A disabled collider leaves the simulation at the next step, as if removed.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>The rigid body this collider moves with: the one on its own object or the nearest parent's.</summary>
+    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>World-space box around the shape, from the transform as it is now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            Transform t = Transform;
+            Quaternion rotation = t.Rotation;
+            Vector3 scale = t.LossyScale;
+            Vector3 center = t.Position + Vector3.Transform(Center * scale, rotation);
+            Axes(rotation, PhysicsScale(scale), out Vector3 ax, out Vector3 ay, out Vector3 az);
+            return new Bounds(center, 2f * HalfExtents(ax, ay, az));
+        }
+    }
+
+    /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="point"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 point) => Bounds.ClosestPoint(point);
+
+    // ---- bookkeeping of the physics world ----
+
+    internal readonly int Id;
+    internal PhysicsWorld? Owner;
+    internal ColliderShape? Shape;
+
+    /// <summary>The collider's own body when it has no rigid body; null otherwise.</summary>
+    internal RigidBody? StaticBody;
+
+    /// <summary>The rigid body whose simulated body carries <see cref="Shape"/>; null for a static collider.</summary>
+    internal Rigidbody? Holder;
+
+    /// <summary>Set when the shape itself must be rebuilt (size, kind or trigger flag changed).</summary>
+    internal bool ShapeDirty;
+
+    internal Vector3 PushedPosition;
+    internal Quaternion PushedRotation;
+    internal JVector ShapeTranslation;
+    internal JMatrix ShapeLinear;
+
+    internal bool IsEligible => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>The shape at unit scale, centred on the origin, along its own axes.</summary>
+    internal abstract RigidBodyShape CreateShape();
+
+    /// <summary>Half size of the world box of the shape whose basis vectors map to these world vectors.</summary>
+    internal abstract Vector3 HalfExtents(Vector3 ax, Vector3 ay, Vector3 az);
+
+    /// <summary>Where the shape's own axes point in the object's local space (a capsule may lie along x or z).</summary>
+    internal virtual void Basis(out Vector3 bx, out Vector3 by, out Vector3 bz)
+    {
+        bx = Vector3.UnitX;
+        by = Vector3.UnitY;
+        bz = Vector3.UnitZ;
+    }
+
+    /// <summary>The shape's basis vectors after scaling and rotating into some frame.</summary>
+    internal void Axes(Quaternion rotation, Vector3 scale, out Vector3 ax, out Vector3 ay, out Vector3 az)
+    {
+        Basis(out Vector3 bx, out Vector3 by, out Vector3 bz);
+        ax = Vector3.Transform(bx * scale, rotation);
+        ay = Vector3.Transform(by * scale, rotation);
+        az = Vector3.Transform(bz * scale, rotation);
+    }
+
+    /// <summary>A mirrored or squashed-flat object still gets a valid, solid shape.</summary>
+    internal static Vector3 PhysicsScale(Vector3 s)
+    {
+        const float min = 1e-3f;
+        return new Vector3(MathF.Max(MathF.Abs(s.X), min), MathF.Max(MathF.Abs(s.Y), min), MathF.Max(MathF.Abs(s.Z), min));
+    }
+
+    internal static float Positive(float v) => v > 1e-4f && float.IsFinite(v) ? v : 1e-4f;
+
+    internal static Vector3 Rms(Vector3 ax, Vector3 ay, Vector3 az) => new(
+        MathF.Sqrt(ax.X * ax.X + ay.X * ay.X + az.X * az.X),
+        MathF.Sqrt(ax.Y * ax.Y + ay.Y * ay.Y + az.Y * az.Y),
+        MathF.Sqrt(ax.Z * ax.Z + ay.Z * ay.Z + az.Z * az.Z));
+}
+
+/// <summary>A Jitter shape that knows its collider, so filters and queries can map back without a lookup.</summary>
+internal sealed class ColliderShape(Collider collider, RigidBodyShape inner) : TransformedShape(inner, JVector.Zero, JMatrix.Identity)
+{
+    public readonly Collider Collider = collider;
 }

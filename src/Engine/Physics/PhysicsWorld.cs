@@ -1,0 +1,675 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// The scene's physics, on Jitter2. The host creates one and assigns it to <see cref="World.Physics"/>.
+/// Every fixed step it
+/// <list type="number">
+/// <item>creates simulated bodies for new colliders and rigid bodies and removes those of destroyed,
+/// disabled or inactive ones (nothing is registered by hand);</item>
+/// <item>pushes the transforms of static colliders and kinematic bodies into the simulation, since game
+/// code moves them freely (a dynamic body whose transform was moved by game code is teleported too);</item>
+/// <item>steps the simulation;</item>
+/// <item>writes the dynamic bodies' world poses back to their transforms, parents before children;</item>
+/// <item>reports trigger overlaps: a pair counts when one side is a trigger and at least one side has a
+/// rigid body. Enter and exit go to every active behaviour of each side's object and of its rigid
+/// body's object. A collider that is destroyed, disabled or deactivated while overlapping sends its
+/// partner one exit at the next step (and receives nothing itself).</item>
+/// </list>
+/// Queries (ray casts, overlaps) see the scene as of the last step or <see cref="SyncTransforms"/>.
+/// Single-threaded and allocation-free once warm.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
+{
+    private static readonly Type[] ColliderTypes = [typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider)];
+    private static readonly Type[] JointTypes = [typeof(CharacterJoint), typeof(FixedJoint)];
+
+    private readonly World _world;
+    private readonly Jitter2.World _sim;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Joint> _joints = new();
+    private readonly uint[] _layerCollisions = new uint[Layers.Count];
+    private readonly Dictionary<(ulong, ulong), int> _unjoinedPairs = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly TriggerTracker _triggers;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayHitsTriggers;
+    private float _lastDelta;
+    private bool _disposed;
+
+    public PhysicsWorld(World world)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        // Two sub-steps keep ragdoll joints from stretching when a limb hits its limit hard.
+        _sim = new Jitter2.World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
+        _sim.BroadPhaseFilter = new PairFilter(this);
+        Array.Fill(_layerCollisions, uint.MaxValue);
+        _triggers = new TriggerTracker(this);
+        _rayPre = RayCandidate;
+        _rayPost = RayResult;
+    }
+
+    public World World => _world;
+
+    public Vector3 Gravity
+    {
+        get => _sim.Gravity;
+        set => _sim.Gravity = value;
+    }
+
+    /// <summary>Solver sub-steps per step (2 by default): more keeps long joint chains stiffer, at a cost.</summary>
+    public int Substeps
+    {
+        get => _sim.SubstepCount;
+        set => _sim.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Simulated bodies, static colliders included.</summary>
+    public int BodyCount => _sim.RigidBodies.Count;
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => _triggers.PairCount;
+
+    internal Jitter2.World Simulation => _sim;
+
+    // ---- layers ----
+
+    /// <summary>Stops (or restarts) contacts and trigger events between two layers. All layers meet by default.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (ignore)
+        {
+            _layerCollisions[layer1] &= ~(1u << layer2);
+            _layerCollisions[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _layerCollisions[layer1] |= 1u << layer2;
+            _layerCollisions[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return !LayersMeet(layer1, layer2);
+    }
+
+    internal bool LayersMeet(int layer1, int layer2) => (_layerCollisions[layer1 & 31] & (1u << (layer2 & 31))) != 0;
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or >= Layers.Count) throw new ArgumentOutOfRangeException(name, layer, "A layer is a number from 0 to 31.");
+    }
+
+    // ---- the step ----
+
+    public void Step(float fixedDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!(fixedDelta > 0f) || !float.IsFinite(fixedDelta)) return;
+        Sync(fixedDelta);
+        _triggers.BeginStep();
+        _sim.Step(fixedDelta, false);
+        WriteBack();
+        _triggers.EndStep();
+    }
+
+    /// <summary>Brings the simulation up to date with the scene without stepping, for queries right after building it.</summary>
+    public void SyncTransforms()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Sync(_lastDelta > 0f ? _lastDelta : _world.Clock.FixedDeltaTime);
+    }
+
+    private void Sync(float dt)
+    {
+        // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            Collider c = _colliders[i];
+            bool keep = c.IsEligible && !c.ShapeDirty && EligibleHolder(c) == c.Holder;
+            if (!keep) RemoveColliderAt(i);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+            if (!_bodies[i].IsEligible) RemoveBodyAt(i);
+
+        IReadOnlyList<Component> rigidbodies = _world.ComponentsOfType(typeof(Rigidbody));
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = (Rigidbody)rigidbodies[i];
+            if (rb.Owner != this && rb.IsEligible) AddBody(rb);
+        }
+        foreach (Type type in ColliderTypes)
+        {
+            IReadOnlyList<Component> list = _world.ComponentsOfType(type);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = (Collider)list[i];
+                if (c.Owner != this && c.IsEligible) AddCollider(c);
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++) PushCollider(_colliders[i], false);
+        bool deltaChanged = dt != _lastDelta;
+        _lastDelta = dt;
+        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i], dt, deltaChanged);
+        SyncJoints();
+    }
+
+    private static Rigidbody? EligibleHolder(Collider c) => c.AttachedRigidbody is { IsEligible: true } rb ? rb : null;
+
+    private void AddBody(Rigidbody rb)
+    {
+        RigidBody body = _sim.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        rb.Owner = this;
+        rb.Colliders.Clear();
+        Transform t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        body.Position = p;
+        body.Orientation = q;
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = q;
+        rb.BodyPosition = p;
+        rb.BodyRotation = q;
+        rb.MassDirty = true;
+        rb.DampingDirty = true;
+        rb.NeedsHandover = true;
+        int depth = 0;
+        for (Transform? a = t.Parent; a is not null; a = a.Parent) depth++;
+        rb.Depth = depth;
+        // Parents before children, so writing a parent's pose never moves a child already written.
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1].Depth > depth) at--;
+        _bodies.Insert(at, rb);
+    }
+
+    private void RemoveBodyAt(int index)
+    {
+        Rigidbody rb = _bodies[index];
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            int at = _colliders.IndexOf(rb.Colliders[i]);
+            if (at >= 0) RemoveColliderAt(at);
+        }
+        RigidBody? body = rb.Body;
+        rb.OnBodyRemoved();
+        if (body is { IsValid: true }) _sim.Remove(body);
+        _bodies.RemoveAt(index);
+    }
+
+    private void AddCollider(Collider c)
+    {
+        Rigidbody? holder = EligibleHolder(c);
+        if (holder is not null && holder.Owner != this) AddBody(holder);
+        var shape = new ColliderShape(c, c.CreateShape());
+        c.Owner = this;
+        c.Shape = shape;
+        c.Holder = holder;
+        c.ShapeDirty = false;
+        c.ShapeTranslation = JVector.Zero;
+        c.ShapeLinear = JMatrix.Identity;
+        _colliders.Add(c);
+        if (holder is not null)
+        {
+            PushCollider(c, true);
+            holder.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            holder.Colliders.Add(c);
+            holder.MassDirty = true;
+            return;
+        }
+        RigidBody body = _sim.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        c.StaticBody = body;
+        PushCollider(c, true);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (c.IsTrigger) WakeAround(shape);
+    }
+
+    private void RemoveColliderAt(int index)
+    {
+        Collider c = _colliders[index];
+        if (c.Holder is { } holder)
+        {
+            if (c.Shape is { } shape && holder.Body is { } body && shape.RigidBody == body)
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            holder.Colliders.Remove(c);
+            holder.MassDirty = true;
+        }
+        if (c.StaticBody is { } own && own.IsValid) _sim.Remove(own);
+        c.Owner = null;
+        c.Shape = null;
+        c.StaticBody = null;
+        c.Holder = null;
+        int last = _colliders.Count - 1;
+        _colliders[index] = _colliders[last];
+        _colliders.RemoveAt(last);
+    }
+
+    /// <summary>Places the collider's own body (static) or its shape within its rigid body's frame.</summary>
+    private void PushCollider(Collider c, bool force)
+    {
+        ColliderShape shape = c.Shape!;
+        Transform t = c.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        Vector3 s = t.LossyScale;
+        Vector3 translation;
+        Vector3 ax, ay, az;
+        Rigidbody? holder = c.Holder;
+        if (holder is null || holder.GameObject == c.GameObject)
+        {
+            translation = c.Center * s;
+            c.Axes(Quaternion.Identity, Collider.PhysicsScale(s), out ax, out ay, out az);
+        }
+        else
+        {
+            Transform ht = holder.Transform;
+            Quaternion inverse = Quaternion.Inverse(ht.Rotation);
+            translation = Vector3.Transform(p + Vector3.Transform(c.Center * s, q) - ht.Position, inverse);
+            c.Axes(Quaternion.Normalize(inverse * q), Collider.PhysicsScale(s), out ax, out ay, out az);
+        }
+
+        JVector jt = translation;
+        JVector jx = ax, jy = ay, jz = az;
+        JMatrix linear = JMatrix.FromColumns(jx, jy, jz);
+        if (force || !jt.Equals(c.ShapeTranslation))
+        {
+            shape.Translation = jt;
+            c.ShapeTranslation = jt;
+        }
+        if (force || !linear.Equals(c.ShapeLinear))
+        {
+            shape.Transformation = linear;
+            c.ShapeLinear = linear;
+            if (holder is not null) holder.MassDirty = true;
+        }
+
+        if (c.StaticBody is not { } body) return;
+        if (!force && p == c.PushedPosition && q == c.PushedRotation) return;
+        body.Position = p;
+        body.Orientation = q;
+        c.PushedPosition = p;
+        c.PushedRotation = q;
+        // A still body near a moved trigger would never be tested against it otherwise.
+        if (!force && c.IsTrigger) WakeAround(shape);
+    }
+
+    private void PushBody(Rigidbody rb, float dt, bool deltaChanged)
+    {
+        RigidBody body = rb.Body!;
+        if (rb.MassDirty) UpdateMass(rb);
+        if (rb.NeedsHandover)
+        {
+            rb.NeedsHandover = false;
+            rb.OnBodyCreated();
+        }
+        if (rb.DampingDirty || deltaChanged)
+        {
+            rb.DampingDirty = false;
+            body.Damping = (DragFactor(rb.Drag, dt), DragFactor(rb.AngularDrag, dt));
+        }
+
+        Transform t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        bool moved = p != rb.SyncedPosition || q != rb.SyncedRotation;
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = q;
+
+        if (rb.IsKinematic)
+        {
+            if (moved)
+            {
+                body.Position = p;
+                body.Orientation = q;
+            }
+            Vector3 v = Vector3.Zero, w = Vector3.Zero;
+            if (rb.MoveTarget is { } target) v = (target - (Vector3)body.Position) / dt;
+            if (rb.MoveRotationTarget is { } turn) w = SpinTowards(body.Orientation, turn, dt);
+            if (v != (Vector3)body.Velocity) body.Velocity = v;
+            if (w != (Vector3)body.AngularVelocity) body.AngularVelocity = w;
+            return;
+        }
+
+        if (moved)
+        {
+            body.Position = p;
+            body.Orientation = q;
+        }
+        if (rb.MoveTarget is { } to) body.Position = to;
+        if (rb.MoveRotationTarget is { } rot) body.Orientation = rot;
+        rb.MoveTarget = null;
+        rb.MoveRotationTarget = null;
+        rb.ClampSpin();
+    }
+
+    private static float DragFactor(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
+
+    private static Vector3 SpinTowards(Quaternion from, Quaternion to, float dt)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
+
+    /// <summary>Mass from the rigid body, inertia from its solid shapes (triggers weigh nothing).</summary>
+    private static void UpdateMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        RigidBody body = rb.Body!;
+        JSymmetricMatrix sum = JSymmetricMatrix.Zero;
+        float total = 0f;
+        bool hasTrigger = false;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.IsTrigger)
+            {
+                hasTrigger = true;
+                continue;
+            }
+            c.Shape!.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float mass);
+            sum = sum + inertia;
+            total += mass;
+        }
+        JSymmetricMatrix scaled = total > 1e-12f ? sum * (rb.Mass / total) : JSymmetricMatrix.Identity * (0.1f * rb.Mass);
+        try
+        {
+            body.SetMassInertia(scaled, rb.Mass, false);
+        }
+        catch (ArgumentException)
+        {
+            // A degenerate shape gives a singular tensor; a ball of the same mass still moves sensibly.
+            JSymmetricMatrix ball = JSymmetricMatrix.Identity * (0.1f * rb.Mass);
+            body.SetMassInertia(ball, rb.Mass, false);
+        }
+        // A body that carries a trigger must stay awake: a sleeping pair is never tested, so it could miss an overlap.
+        body.DeactivationTime = hasTrigger ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(1);
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            RigidBody body = rb.Body!;
+            bool kinematicMove = rb.IsKinematic && (rb.MoveTarget.HasValue || rb.MoveRotationTarget.HasValue);
+            if (rb.IsKinematic && !kinematicMove) continue;
+            if (!rb.IsKinematic) rb.ClampSpin();
+            Vector3 p = body.Position;
+            Quaternion q = body.Orientation;
+            if (kinematicMove)
+            {
+                rb.MoveTarget = null;
+                rb.MoveRotationTarget = null;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            else if (p == rb.BodyPosition && q == rb.BodyRotation)
+            {
+                continue;
+            }
+            rb.BodyPosition = p;
+            rb.BodyRotation = q;
+            Transform t = rb.Transform;
+            t.Position = p;
+            t.Rotation = q;
+            // What the transform holds after the round trip, so the next step can tell game code's moves from ours.
+            rb.SyncedPosition = t.Position;
+            rb.SyncedRotation = t.Rotation;
+        }
+    }
+
+    // ---- joints ----
+
+    private void SyncJoints()
+    {
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            Joint j = _joints[i];
+            if (WantedBodies(j, out RigidBody? b1, out RigidBody? b2) && b1 == j.BuiltBody1 && b2 == j.BuiltBody2 && !j.NeedsRebuild && AllValid(j))
+                continue;
+            TearDown(j);
+            _joints[i] = _joints[^1];
+            _joints.RemoveAt(_joints.Count - 1);
+        }
+        foreach (Type type in JointTypes)
+        {
+            IReadOnlyList<Component> list = _world.ComponentsOfType(type);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var j = (Joint)list[i];
+                if (j.Owner == this || !WantedBodies(j, out RigidBody? b1, out RigidBody? b2)) continue;
+                Build(j, b1!, b2!);
+                _joints.Add(j);
+            }
+        }
+    }
+
+    private bool WantedBodies(Joint j, out RigidBody? body1, out RigidBody? body2)
+    {
+        body1 = body2 = null;
+        if (!j.IsActiveAndEnabled) return false;
+        Rigidbody? own = j.GetComponent<Rigidbody>();
+        if (own?.Owner != this || own.Body is null) return false;
+        body2 = own.Body;
+        if (j.ConnectedBody is null)
+        {
+            body1 = _sim.NullBody;
+            return true;
+        }
+        if (j.ConnectedBody.Owner != this || j.ConnectedBody.Body is null || j.ConnectedBody == own) return false;
+        body1 = j.ConnectedBody.Body;
+        return true;
+    }
+
+    private static bool AllValid(Joint j)
+    {
+        foreach (Constraint c in j.Constraints)
+            if (!c.IsValid)
+                return false;
+        return true;
+    }
+
+    private void Build(Joint j, RigidBody body1, RigidBody body2)
+    {
+        if (!j.HasRestPose) j.CaptureRestPose();
+        j.NeedsRebuild = false;
+        j.Owner = this;
+        j.BuiltBody1 = body1;
+        j.BuiltBody2 = body2;
+
+        // Jitter measures limits from the pose at creation, so create them with this body at its rest pose.
+        JVector savedPosition = body2.Position;
+        JQuaternion savedRotation = body2.Orientation;
+        Vector3 restPosition = j.RestPosition;
+        Quaternion restRotation = j.RestRotation;
+        if (body1 != _sim.NullBody)
+        {
+            Quaternion parent = body1.Orientation;
+            restPosition = (Vector3)body1.Position + Vector3.Transform(j.RestPosition, parent);
+            restRotation = Quaternion.Normalize(parent * j.RestRotation);
+        }
+        body2.Position = restPosition;
+        body2.Orientation = restRotation;
+        Vector3 anchor = restPosition + Vector3.Transform(j.Anchor * j.Transform.LossyScale, restRotation);
+        try
+        {
+            j.CreateConstraints(_sim, body1, body2, anchor, restRotation);
+        }
+        catch (ArgumentException e)
+        {
+            _world.ReportError(j, e);
+        }
+        body2.Position = savedPosition;
+        body2.Orientation = savedRotation;
+
+        if (!j.EnableCollision)
+        {
+            var key = PairKey(body1, body2);
+            _unjoinedPairs[key] = _unjoinedPairs.GetValueOrDefault(key) + 1;
+        }
+    }
+
+    private void TearDown(Joint j)
+    {
+        foreach (Constraint c in j.Constraints)
+            if (c.IsValid)
+                _sim.Remove(c);
+        j.Constraints.Clear();
+        if (!j.EnableCollision && j.BuiltBody1 is { } b1 && j.BuiltBody2 is { } b2)
+        {
+            var key = PairKey(b1, b2);
+            if (_unjoinedPairs.TryGetValue(key, out int n))
+            {
+                if (n <= 1) _unjoinedPairs.Remove(key);
+                else _unjoinedPairs[key] = n - 1;
+            }
+        }
+        j.Owner = null;
+        j.BuiltBody1 = null;
+        j.BuiltBody2 = null;
+    }
+
+    private static (ulong, ulong) PairKey(RigidBody a, RigidBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    // ---- pair filter and triggers ----
+
+    /// <summary>Decides for every pair of touching boxes: contact, trigger candidate (no contact) or nothing.</summary>
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        RigidBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
+        if (bodyA is null || bodyB is null) return false;
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
+        Collider ca = a.Collider, cb = b.Collider;
+        if (!LayersMeet(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (ca.IsTrigger || cb.IsTrigger)
+        {
+            _triggers.AddCandidate(ca, cb);
+            return false;
+        }
+        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+        return _unjoinedPairs.Count == 0 || !_unjoinedPairs.ContainsKey(PairKey(bodyA, bodyB));
+    }
+
+    /// <summary>Whether two colliders form a trigger pair that overlaps now.</summary>
+    internal bool TriggerOverlap(Collider a, Collider b)
+    {
+        if (!IsLive(a) || !IsLive(b)) return false;
+        if (!a.IsTrigger && !b.IsTrigger) return false;
+        if (a.Holder is null && b.Holder is null) return false;
+        if (!LayersMeet(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        ColliderShape sa = a.Shape!, sb = b.Shape!;
+        RigidBody ba = sa.RigidBody!, bb = sb.RigidBody!;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+    }
+
+    internal bool IsLive(Collider c) => c.Owner == this && c.Shape is not null;
+
+    private void WakeAround(ColliderShape shape)
+    {
+        _query.Clear();
+        JBoundingBox box = shape.WorldBoundingBox;
+        _sim.DynamicTree.Query(_query, box);
+        foreach (IDynamicTreeProxy proxy in _query)
+            if (proxy is ColliderShape { RigidBody: { IsActive: false, MotionType: not MotionType.Static } body })
+                body.SetActivationState(true);
+        _query.Clear();
+    }
+
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.FilterPair(proxyA, proxyB);
+    }
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider on <paramref name="layerMask"/> along the ray, ignoring triggers and colliders the ray starts inside.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, false, out hit);
+
+    /// <summary>As the other overload; <paramref name="hitTriggers"/> lets triggers be hit too.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f)) return false;
+        Vector3 dir = direction / length;
+        _rayMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        if (!_sim.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
+            return false;
+        if (proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit(shape.Collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    private bool RayCandidate(IDynamicTreeProxy proxy) => proxy is ColliderShape s && Accepts(s.Collider, _rayMask, _rayHitsTriggers);
+
+    private static bool RayResult(DynamicTree.RayCastResult result) => !result.Normal.Equals(JVector.Zero);
+
+    private bool Accepts(Collider c, int layerMask, bool triggers) =>
+        c.IsEligible && (triggers || !c.IsTrigger) && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on <paramref name="layerMask"/> touching the sphere; returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = false)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        results.Clear();
+        if (!(radius > 0f) || !float.IsFinite(radius)) return 0;
+        _query.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        _sim.DynamicTree.Query(_query, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector at = center;
+        foreach (IDynamicTreeProxy proxy in _query)
+        {
+            if (proxy is not ColliderShape { RigidBody: { } body } shape || !Accepts(shape.Collider, layerMask, includeTriggers)) continue;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, q, at, p)) results.Add(shape.Collider);
+        }
+        _query.Clear();
+        return results.Count;
+    }
+
+    // ---- teardown ----
+
+    /// <summary>Frees the simulation's memory; the scene's components forget their bodies and can join a new physics world.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        for (int i = _joints.Count - 1; i >= 0; i--) TearDown(_joints[i]);
+        _joints.Clear();
+        for (int i = _colliders.Count - 1; i >= 0; i--) RemoveColliderAt(i);
+        for (int i = _bodies.Count - 1; i >= 0; i--) RemoveBodyAt(i);
+        _disposed = true;
+        _sim.Dispose();
+        if (_world.Physics == this) _world.Physics = null;
+    }
+}

@@ -1,0 +1,101 @@
+namespace Engine;
+
+/// <summary>
+/// Keeps the set of overlapping trigger pairs from step to step and turns its changes into enter and
+/// exit calls. Candidates come from the simulation's pair filter (boxes that touch); last step's pairs
+/// are tested again every step, so a pair does not end just because both sides fell asleep.
+/// Events are collected first and dispatched afterwards, so handlers may destroy or add anything.
+/// </summary>
+internal sealed class TriggerTracker(PhysicsWorld owner)
+{
+    private readonly record struct Pair(Collider A, Collider B, long Key);
+
+    private readonly record struct Event(Collider Self, Collider Other, bool Enter);
+
+    private readonly List<Pair> _candidates = new();
+    private readonly List<Event> _events = new();
+    private readonly List<Behaviour> _receivers = new();
+    private List<Pair> _previous = new();
+    private List<Pair> _current = new();
+    private HashSet<long> _previousKeys = new();
+    private HashSet<long> _currentKeys = new();
+
+    public int PairCount => _previous.Count;
+
+    public void BeginStep() => _candidates.Clear();
+
+    public void AddCandidate(Collider a, Collider b)
+    {
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        _candidates.Add(new Pair(a, b, key));
+    }
+
+    public void EndStep()
+    {
+        _current.Clear();
+        _currentKeys.Clear();
+        foreach (Pair p in _candidates) Consider(p);
+        foreach (Pair p in _previous) Consider(p);
+        _candidates.Clear();
+
+        _events.Clear();
+        foreach (Pair p in _previous)
+        {
+            if (_currentKeys.Contains(p.Key)) continue;
+            // A side that left the simulation hears nothing; its partner hears the exit once.
+            if (owner.IsLive(p.A)) _events.Add(new Event(p.A, p.B, false));
+            if (owner.IsLive(p.B)) _events.Add(new Event(p.B, p.A, false));
+        }
+        foreach (Pair p in _current)
+        {
+            if (_previousKeys.Contains(p.Key)) continue;
+            _events.Add(new Event(p.A, p.B, true));
+            _events.Add(new Event(p.B, p.A, true));
+        }
+
+        (_previous, _current) = (_current, _previous);
+        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
+
+        for (int i = 0; i < _events.Count; i++) Dispatch(_events[i]);
+        _events.Clear();
+    }
+
+    private void Consider(Pair p)
+    {
+        if (_currentKeys.Contains(p.Key) || !owner.TriggerOverlap(p.A, p.B)) return;
+        _currentKeys.Add(p.Key);
+        _current.Add(p);
+    }
+
+    private void Dispatch(Event e)
+    {
+        _receivers.Clear();
+        GameObject self = e.Self.GameObject;
+        Collect(self);
+        if (self.GetComponentInParent<Rigidbody>() is { } rb && rb.GameObject != self) Collect(rb.GameObject);
+        World world = owner.World;
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            Behaviour b = _receivers[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (e.Enter) b.OnTriggerEnter(e.Other);
+                else b.OnTriggerExit(e.Other);
+            }
+            catch (Exception ex)
+            {
+                world.ReportError(b, ex);
+            }
+        }
+        _receivers.Clear();
+    }
+
+    private void Collect(GameObject go)
+    {
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
+                _receivers.Add(b);
+    }
+}
