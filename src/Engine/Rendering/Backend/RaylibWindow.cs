@@ -1,0 +1,219 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The game's window: opens it, draws a world into it once per frame (sky, meshes, world-space
+/// UI, screen UI, an optional overlay), reports its devices as engine input, and saves
+/// screenshots. Raylib allows one window per process, and so does this.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private const int MaxReportedErrors = 5;
+    private static bool s_open;
+
+    private readonly SceneDrawer _scene;
+    private readonly TextPainter _text;
+    private readonly UiPainter _ui;
+    private readonly TextBlock _overlayBlock = new();
+    private string? _pendingWarning;
+    private World? _lastWorld;
+    private string? _lastOverlay;
+    private string? _capturePath;
+    private bool _captured;
+    private int _errorsReported;
+    private bool _disposed;
+
+    private RaylibWindow(string fontPath)
+    {
+        _text = new TextPainter(fontPath, out _pendingWarning);
+        _ui = new UiPainter(_text);
+        _scene = new SceneDrawer();
+    }
+
+    /// <summary>
+    /// Opens the window. False, with a one-line reason, when there is no display or the window
+    /// cannot open; it never throws and never ends the process.
+    /// </summary>
+    public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error)
+    {
+        window = null;
+        error = "";
+        if (s_open)
+        {
+            error = "a window is already open";
+            return false;
+        }
+        bool ready = false;
+        try
+        {
+            if (!DisplayProbe.CanOpenWindow(out error)) return false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), title);
+            ready = Raylib.IsWindowReady();
+            if (!ready)
+            {
+                error = "could not open a window on this display";
+                return false;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; only the close button quits
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(180, 320);
+            window = new RaylibWindow(fontPath);
+            s_open = true;
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"could not open a window: {e.Message}";
+            window = null;
+            if (ready)
+            {
+                try { Raylib.CloseWindow(); }
+                catch (Exception) { /* already failing; the reason above is what matters */ }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The window's close button was pressed (Esc does not close).</summary>
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>Mouse (and touch, as the same pointer) and keys, pointer in reference pixels.</summary>
+    public IInputSource Devices { get; } = new RaylibDevices();
+
+    /// <summary>Window size in pixels (also published to <see cref="Screen"/> at every frame).</summary>
+    public int Width => _disposed ? Screen.Width : Raylib.GetScreenWidth();
+
+    public int Height => _disposed ? Screen.Height : Raylib.GetScreenHeight();
+
+    /// <summary>Real duration of the last frame in seconds.</summary>
+    public float LastFrameSeconds => _disposed ? 0f : Raylib.GetFrameTime();
+
+    /// <summary>Draws one whole frame of <paramref name="world"/>; <paramref name="overlayText"/> shows centred over a dimmed screen.</summary>
+    public void Render(World world, string? overlayText = null)
+    {
+        if (_disposed) return;
+        _lastWorld = world;
+        _lastOverlay = overlayText;
+        DrawFrame(world, overlayText);
+    }
+
+    /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (_disposed) return;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The back buffer is undefined once swapped, so the last frame is drawn again and read before its swap.
+            _capturePath = full;
+            _captured = false;
+            DrawFrame(_lastWorld, _lastOverlay);
+            if (!_captured) Complain($"could not write the screenshot '{full}'");
+        }
+        catch (Exception e)
+        {
+            Complain($"could not write the screenshot '{path}': {e.Message}");
+        }
+        finally
+        {
+            _capturePath = null;
+        }
+    }
+
+    /// <summary>Switches between the window and borderless full screen (no video mode change, so a portrait window stays sharp).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_disposed) Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        _text.Dispose();
+        Raylib.CloseWindow();
+        s_open = false;
+    }
+
+    private void DrawFrame(World? world, string? overlayText)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Screen.Width = w;
+        Screen.Height = h;
+        if (world is not null && _pendingWarning is not null)
+        {
+            world.Log.Warn(_pendingWarning);
+            _pendingWarning = null;
+        }
+
+        Raylib.BeginDrawing();
+        try
+        {
+            Camera? camera = world is null ? null : SceneDrawer.FindMainCamera(world);
+            SkyPainter.Draw(camera?.Background ?? SkyPainter.NoCamera, w, h);
+            if (world is not null)
+            {
+                FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
+                if (view.HasCamera) _scene.Draw(world, camera!, view);
+                _ui.DrawWorldCanvases(world, view);
+                _ui.DrawScreenCanvases(world, w, h);
+            }
+            if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, w, h);
+        }
+        catch (Exception e)
+        {
+            Raylib.EndScissorMode();
+            if (_errorsReported < MaxReportedErrors)
+            {
+                _errorsReported++;
+                string line = $"drawing failed: {e.GetType().Name}: {e.Message}";
+                if (world is not null) world.Log.Error(line);
+                else Console.Error.WriteLine(line);
+            }
+        }
+        finally
+        {
+            if (_capturePath is not null) Capture(_capturePath);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawOverlay(string text, int w, int h)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(8, 12, 30, 150));
+        (float scale, float ox, float oy) = Letterbox.Fit(w, h);
+        _text.Prepare(_overlayBlock, text);
+        _text.Draw(_overlayBlock, ox, oy, UISystem.CanvasWidth * scale, UISystem.CanvasHeight * scale, 140f * scale,
+            TextAlign.Center, new RlColor(255, 255, 255, 255), new RlColor(20, 28, 60, 230), 7f * scale);
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+        try
+        {
+            _captured = Raylib.ExportImage(shot, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    private void Complain(string line)
+    {
+        if (_lastWorld is not null) _lastWorld.Log.Error(line);
+        else Console.Error.WriteLine(line);
+    }
+}

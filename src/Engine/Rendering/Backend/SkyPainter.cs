@@ -1,0 +1,34 @@
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+/// <summary>Colour conversion to raylib's bytes.</summary>
+internal static class RlConvert
+{
+    public static Raylib_cs.Color ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    public static Raylib_cs.Color ToRl(Color c, float alphaScale) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alphaScale));
+
+    private static byte Byte(float v) => float.IsFinite(v) ? (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f) : (byte)0;
+}
+
+/// <summary>The sky behind the 3D: the camera's background deepening upward and paling toward the horizon.</summary>
+internal static class SkyPainter
+{
+    public static readonly Color NoCamera = new(0.55f, 0.78f, 0.95f);
+
+    public static Color Zenith(Color bg) => new(bg.R * 0.72f, bg.G * 0.8f, MathF.Min(1f, bg.B * 0.95f + 0.04f));
+
+    /// <summary>Also the fog colour, so far geometry melts into the sky's lower part.</summary>
+    public static Color Horizon(Color bg) => Color.Lerp(bg, Color.White, 0.42f) with { A = 1f };
+
+    public static void Draw(Color background, int width, int height)
+    {
+        background = background with { A = 1f };
+        Raylib.ClearBackground(RlConvert.ToRl(background));
+        // Top half deepens to the zenith; the lower part stays pale where the horizon sits.
+        int mid = (int)(height * 0.62f);
+        Raylib.DrawRectangleGradientV(0, 0, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
+        Raylib.DrawRectangle(0, mid, width, height - mid, RlConvert.ToRl(Horizon(background)));
+    }
+}

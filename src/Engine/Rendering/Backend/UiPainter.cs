@@ -1,0 +1,298 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// Draws UI trees: screen canvases letterboxed onto the window by sort order, world canvases at
+/// the projected position of their object, far ones first. A tree is drawn depth first in
+/// sibling order, so later siblings land on top.
+/// </summary>
+internal sealed class UiPainter
+{
+    private struct WorldItem
+    {
+        public Canvas Canvas;
+        public float Depth, Scale;
+        public Vector2 Offset;
+    }
+
+    private readonly TextPainter _text;
+    private Canvas[] _screen = new Canvas[16];
+    private WorldItem[] _world = new WorldItem[16];
+
+    // The mapping of the tree being drawn: window = canvas * _scale + _offset.
+    private float _scale;
+    private Vector2 _offset;
+
+    public UiPainter(TextPainter text) => _text = text;
+
+    public void DrawScreenCanvases(World world, int width, int height)
+    {
+        IReadOnlyList<Component> canvases = world.ComponentsOfType(typeof(Canvas));
+        int n = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = (Canvas)canvases[i];
+            if (c.IsDestroyed || c.WorldSpace || !c.GameObject.ActiveInHierarchy) continue;
+            if (n == _screen.Length) Array.Resize(ref _screen, n * 2);
+            // Insertion keeps equal sort orders in creation order.
+            int j = n++;
+            while (j > 0 && _screen[j - 1].SortOrder > c.SortOrder)
+            {
+                _screen[j] = _screen[j - 1];
+                j--;
+            }
+            _screen[j] = c;
+        }
+
+        (float scale, float ox, float oy) = Letterbox.Fit(width, height);
+        _scale = scale;
+        _offset = new Vector2(ox, oy);
+        for (int i = 0; i < n; i++)
+        {
+            Canvas c = _screen[i];
+            _screen[i] = null!;
+            DrawTree(c.Transform, c.Transform, AlphaAbove(c.Transform));
+        }
+    }
+
+    public void DrawWorldCanvases(World world, in FrameView view)
+    {
+        if (!view.HasCamera) return;
+        IReadOnlyList<Component> canvases = world.ComponentsOfType(typeof(Canvas));
+        int n = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = (Canvas)canvases[i];
+            if (c.IsDestroyed || !c.WorldSpace || !c.GameObject.ActiveInHierarchy) continue;
+            if (!RaylibSpace.Project(c.Transform.Position, view.ViewProjection, view.Width, view.Height, out Vector2 at,
+                    out float depth) || depth < view.Near) continue;
+            float scale = c.WorldPixelSize * RaylibSpace.PixelsPerUnit(depth, view.FieldOfView, view.Height);
+            if (!(scale > 1e-4f) || !float.IsFinite(scale) || !float.IsFinite(at.X + at.Y)) continue;
+            // The root rectangle's centre lands on the projected point.
+            Vector2 centre = c.GetComponent<UIRect>()?.CanvasRect.Center ??
+                             new Vector2(UISystem.CanvasWidth * 0.5f, UISystem.CanvasHeight * 0.5f);
+            if (n == _world.Length) Array.Resize(ref _world, n * 2);
+            var item = new WorldItem { Canvas = c, Depth = depth, Scale = scale, Offset = at - centre * scale };
+            int j = n++;
+            while (j > 0 && _world[j - 1].Depth < depth)
+            {
+                _world[j] = _world[j - 1];
+                j--;
+            }
+            _world[j] = item;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            WorldItem it = _world[i];
+            _world[i].Canvas = null!;
+            _scale = it.Scale;
+            _offset = it.Offset;
+            DrawTree(it.Canvas.Transform, it.Canvas.Transform, AlphaAbove(it.Canvas.Transform));
+        }
+    }
+
+    private static float AlphaAbove(Transform root)
+    {
+        float a = 1f;
+        for (Transform? t = root.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g) a *= g.Alpha;
+        return a;
+    }
+
+    private void DrawTree(Transform node, Transform root, float alpha)
+    {
+        GameObject go = node.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+
+        UIRect? rect = null;
+        IReadOnlyList<Component> comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Canvas when node != root: return; // a nested canvas is drawn as its own root
+                case UIRect r: rect ??= r; break;
+                case CanvasGroup g: alpha *= MathX.Clamp01(g.Alpha); break;
+            }
+        }
+
+        if (rect is not null && alpha > 0.002f)
+        {
+            RectF cr = rect.CanvasRect;
+            float x = cr.X * _scale + _offset.X, y = cr.Y * _scale + _offset.Y, w = cr.W * _scale, h = cr.H * _scale;
+            if (float.IsFinite(x + y + w + h))
+            {
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    Component c = comps[i];
+                    if (c.IsDestroyed) continue;
+                    if (c is Image img && img.Enabled) DrawImage(img, x, y, w, h, alpha);
+                    else if (c is Label label && label.Enabled) DrawLabel(label, x, y, w, h, alpha);
+                }
+            }
+        }
+        if (!(alpha > 0.002f)) return;
+
+        IReadOnlyList<Transform> children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], root, alpha);
+    }
+
+    private void DrawLabel(Label label, float x, float y, float w, float h, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        RlColor color = RlConvert.ToRl(label.Color, alpha);
+        if (color.A == 0) return;
+        if (w < 0f) { x += w; w = -w; }
+        if (h < 0f) { y += h; h = -h; }
+        TextBlock block = _text.BlockFor(label);
+        RlColor outline = label.OutlineColor is { } oc ? RlConvert.ToRl(oc, alpha) : default;
+        _text.Draw(block, x, y, w, h, label.FontSize * _scale, label.Align, color, outline, label.OutlineWidth * _scale);
+    }
+
+    private void DrawImage(Image img, float x, float y, float w, float h, float alpha)
+    {
+        RlColor color = RlConvert.ToRl(img.Color, alpha);
+        RlColor outline = img.OutlineColor is { } oc ? RlConvert.ToRl(oc, alpha) : default;
+        float stroke = MathF.Max(img.OutlineWidth, 0f) * _scale;
+        if (color.A == 0 && (outline.A == 0 || stroke <= 0f)) return;
+
+        // Keep the signed rectangle for the triangle, so a negative scale flips it; the rest want it normalised.
+        float sx = x, sy = y, sw = w, sh = h;
+        if (w < 0f) { x += w; w = -w; }
+        if (h < 0f) { y += h; h = -h; }
+        if (w < 0.5f || h < 0.5f) return;
+
+        float fill = float.IsNaN(img.FillAmount) ? 0f : MathX.Clamp01(img.FillAmount);
+        if (color.A > 0 && fill > 0f)
+        {
+            bool clip = fill < 0.999f && img.Shape != ImageShape.Rectangle;
+            if (clip)
+            {
+                int left = (int)MathF.Floor(x);
+                Raylib.BeginScissorMode(left, (int)MathF.Floor(y), (int)MathF.Ceiling(x + w * fill) - left, (int)MathF.Ceiling(h) + 1);
+            }
+            switch (img.Shape)
+            {
+                case ImageShape.Rectangle:
+                    Raylib.DrawRectangleRec(new RlRectangle(x, y, w * fill, h), color);
+                    break;
+                case ImageShape.RoundedRectangle:
+                    DrawRounded(x, y, w, h, img.Roundness, color);
+                    break;
+                case ImageShape.Circle:
+                {
+                    float r = MathF.Min(w, h) * 0.5f;
+                    Raylib.DrawCircleSector(new Vector2(x + w * 0.5f, y + h * 0.5f), r, 0f, 360f, Segments(r), color);
+                    break;
+                }
+                case ImageShape.Ring:
+                {
+                    // A ring is a stroke: its band is the outline width.
+                    float r = MathF.Min(w, h) * 0.5f;
+                    float band = MathF.Min(MathF.Max(stroke, 1f), r);
+                    Raylib.DrawRing(new Vector2(x + w * 0.5f, y + h * 0.5f), r - band, r, 0f, 360f, Segments(r), color);
+                    break;
+                }
+                case ImageShape.Diamond:
+                {
+                    Vector2 top = new(x + w * 0.5f, y), right = new(x + w, y + h * 0.5f);
+                    Vector2 bottom = new(x + w * 0.5f, y + h), left = new(x, y + h * 0.5f);
+                    Triangle(top, left, bottom, color);
+                    Triangle(top, bottom, right, color);
+                    break;
+                }
+                case ImageShape.Triangle:
+                    Triangle(new Vector2(sx + sw * 0.5f, sy), new Vector2(sx, sy + sh), new Vector2(sx + sw, sy + sh), color);
+                    break;
+            }
+            if (clip) Raylib.EndScissorMode();
+        }
+
+        if (outline.A == 0 || stroke <= 0.25f || img.Shape == ImageShape.Ring) return;
+        switch (img.Shape)
+        {
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleLinesEx(new RlRectangle(x, y, w, h), stroke, outline);
+                break;
+            case ImageShape.RoundedRectangle:
+                DrawRoundedOutline(x, y, w, h, img.Roundness, stroke, outline);
+                break;
+            case ImageShape.Circle:
+            {
+                float r = MathF.Min(w, h) * 0.5f;
+                Raylib.DrawRing(new Vector2(x + w * 0.5f, y + h * 0.5f), MathF.Max(r - stroke, 0f), r, 0f, 360f, Segments(r), outline);
+                break;
+            }
+            case ImageShape.Diamond:
+                Polyline(new Vector2(x + w * 0.5f, y), new Vector2(x + w, y + h * 0.5f), new Vector2(x + w * 0.5f, y + h),
+                    new Vector2(x, y + h * 0.5f), 4, stroke, outline);
+                break;
+            case ImageShape.Triangle:
+                Polyline(new Vector2(sx + sw * 0.5f, sy), new Vector2(sx + sw, sy + sh), new Vector2(sx, sy + sh), default, 3,
+                    stroke, outline);
+                break;
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 12, 72);
+
+    private static float CornerRadius(float w, float h, float roundness) => MathX.Clamp01(roundness) * MathF.Min(w, h);
+
+    private static void DrawRounded(float x, float y, float w, float h, float roundness, RlColor color)
+    {
+        float radius = MathF.Min(CornerRadius(w, h, roundness), MathF.Min(w, h) * 0.5f);
+        // raylib's roundness is the radius over half the shorter side.
+        float rl = radius / (MathF.Min(w, h) * 0.5f);
+        Raylib.DrawRectangleRounded(new RlRectangle(x, y, w, h), MathX.Clamp01(rl), Math.Clamp((int)(radius * 0.35f), 4, 24), color);
+    }
+
+    private static void DrawRoundedOutline(float x, float y, float w, float h, float roundness, float stroke, RlColor color)
+    {
+        float radius = MathF.Min(CornerRadius(w, h, roundness), MathF.Min(w, h) * 0.5f);
+        // raylib strokes outside its rectangle; inset it so the stroke sits inside like the other shapes.
+        float iw = w - 2f * stroke, ih = h - 2f * stroke;
+        if (iw <= 1f || ih <= 1f)
+        {
+            DrawRounded(x, y, w, h, roundness, color);
+            return;
+        }
+        float inner = MathF.Max(radius - stroke, 0f);
+        float rl = MathX.Clamp01(inner / (MathF.Min(iw, ih) * 0.5f));
+        Raylib.DrawRectangleRoundedLinesEx(new RlRectangle(x + stroke, y + stroke, iw, ih), rl,
+            Math.Clamp((int)(radius * 0.35f), 4, 24), stroke, color);
+    }
+
+    /// <summary>raylib fills only counter-clockwise triangles on screen; order the corners so any input shows.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    private static void Polyline(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int count, float stroke, RlColor color)
+    {
+        Edge(a, b, stroke, color);
+        Edge(b, c, stroke, color);
+        if (count == 3)
+        {
+            Edge(c, a, stroke, color);
+            return;
+        }
+        Edge(c, d, stroke, color);
+        Edge(d, a, stroke, color);
+    }
+
+    private static void Edge(Vector2 a, Vector2 b, float stroke, RlColor color)
+    {
+        Raylib.DrawLineEx(a, b, stroke, color);
+        Raylib.DrawCircleV(a, stroke * 0.5f, color); // round joints
+    }
+}
