@@ -118,10 +118,10 @@ public static class LevelBuilder
 
         var normal = new GameObject("NormalDressing", go.Transform);
         for (int i = 0; i < 8; i++)
-        for (int j = 0; j < 2; j++)
-            Shapes.Part("Check", normal.Transform, PrimitiveMesh.Cube,
-                new Vector3(-halfWidth + halfWidth * 2f * (i + 0.5f) / 8f, 0.02f, j * 0.9f),
-                new Vector3(halfWidth * 2f / 8f, 0.06f, 0.9f), (i + j) % 2 == 0 ? Color.Hex("#222222") : Color.White);
+            for (int j = 0; j < 2; j++)
+                Shapes.Part("Check", normal.Transform, PrimitiveMesh.Cube,
+                    new Vector3(-halfWidth + halfWidth * 2f * (i + 0.5f) / 8f, 0.02f, j * 0.9f),
+                    new Vector3(halfWidth * 2f / 8f, 0.06f, 0.9f), (i + j) % 2 == 0 ? Color.Hex("#222222") : Color.White);
         foreach (float side in new[] { -1f, 1f })
             Shapes.Part("Post", normal.Transform, PrimitiveMesh.Cylinder, new Vector3(side * (halfWidth + 0.4f), 1.5f, 0.4f),
                 new Vector3(0.3f, 3f, 0.3f), Color.Hex("#FF5A5F"));

@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+
+namespace SurgeRunner.Host;
+
+/// <summary>The real game behind the host: loads the configuration, builds the scene and reads its state.</summary>
+public sealed class GameDriver : IGameDriver
+{
+    private World _world = null!;
+    private Hud? _hud;
+    private readonly Dictionary<string, LevelData> _levels = new();
+
+    public GameConfig Config { get; private set; } = new();
+    public string? CurrentResource { get; private set; }
+
+    public void Install(World world, GameOptions options)
+    {
+        _world = world;
+        // A new world is a new launch: the service singletons of an earlier world are not ours.
+        advert.instance = null;
+        analytics.instance = null;
+        Utils.timeScaleTween = default;
+
+        Config = LoadConfig(world);
+        if (options.TestLevel is { } testLevel) Config = Config with { TestLevel = testLevel };
+        world.SceneBuilder = w =>
+        {
+            CountOutcomeOfLastScene();
+            _hud = GameScene.Build(w, Config, LoadLevel);
+        };
+    }
+
+    private static GameConfig LoadConfig(World world)
+    {
+        ContentStore content = world.Content!;
+        if (!content.TryLoadText("game.json", out string json, out string error))
+            throw new ContentDataException($"game.json: {error}");
+        return GameConfig.Parse(json, "content/game.json");
+    }
+
+    /// <summary>A level that fails to load is named in the log and replaced by a plain straight track, so a bad file never stops the game.</summary>
+    private LevelData LoadLevel(string resource)
+    {
+        CurrentResource = resource;
+        if (_levels.TryGetValue(resource, out LevelData? cached)) return cached;
+        LevelData data;
+        try
+        {
+            if (!_world.Content!.TryLoadText(resource, out string json, out string error)) throw new ContentDataException(error);
+            data = LevelBuilder.Build(LevelFile.Parse(json, $"content/{resource}.json"));
+        }
+        catch (ContentDataException e)
+        {
+            _world.Log.Error($"level {resource} could not be loaded: {e.Message}; playing a plain track instead");
+            data = LevelBuilder.Build(new LevelDefinition("Fallback", new[] { Vector3.Zero, new Vector3(0f, 0f, 200f) }, 3.8f, 0f, "meadow"));
+        }
+        _levels[resource] = data;
+        return data;
+    }
+
+    private int _wonBefore;
+    private int _lostBefore;
+
+    // Each scene decides at most one level; tally the one being replaced before building anew.
+    private void CountOutcomeOfLastScene()
+    {
+        if (GameManager.Instance?.LevelOutcome is { } won)
+        {
+            if (won) _wonBefore++;
+            else _lostBefore++;
+        }
+    }
+
+    private bool? CurrentOutcome => GameManager.Instance is { IsDestroyed: false } gm ? gm.LevelOutcome : null;
+    public int LevelsWon => _wonBefore + (CurrentOutcome == true ? 1 : 0);
+    public int LevelsLost => _lostBefore + (CurrentOutcome == false ? 1 : 0);
+
+    public string Phase
+    {
+        get
+        {
+            GameManager? gm = GameManager.Instance;
+            if (gm is null || gm.IsDestroyed || _hud is null) return "start";
+            if (gm.IsReloading) return "reloading";
+            if (gm.IsClaiming) return "claiming";
+            if (gm.winPanel.ActiveInHierarchy) return "won";
+            if (gm.losePanel.ActiveInHierarchy) return "lost";
+            if (gm.progressBar.GameObject.ActiveInHierarchy) return "run";
+            return "start";
+        }
+    }
+
+    public Vector2? ControlCentre(string control)
+    {
+        if (_hud is null) return null;
+        Button? b = control switch
+        {
+            "play" => _hud.PlayButton,
+            "claim" => _hud.ClaimButton,
+            "retry" => _hud.RetryButton,
+            "upgrade:AttackPower" => _hud.AttackUpgrade,
+            "upgrade:Multiplier" => _hud.MultiplierUpgrade,
+            _ => null,
+        };
+        if (b is null || b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy) return null;
+        return b.GetComponent<UIRect>()?.CanvasRect.Center;
+    }
+
+    public void WriteReportFields(Utf8JsonWriter w)
+    {
+        GameManager? gm = GameManager.Instance is { IsDestroyed: false } g ? g : null;
+        w.WriteString("phase", Phase);
+        w.WriteNumber("loads", _world.SceneLoads);
+        w.WriteNumber("levelIndex", gm?.levelIndex ?? 0);
+        w.WriteBoolean("isBossLevel", gm?.isBossLevel ?? false);
+        w.WriteString("resource", CurrentResource ?? "");
+        w.WriteNumber("diamondsOwned", gm?.diamondsOwned ?? 0);
+        w.WriteNumber("diamondsCollected", gm?.diamondsCollected ?? 0);
+        w.WriteNumber("orbsCollected", gm?.orbsCollected ?? 0);
+        w.WriteNumber("multipliersTravelled", gm?.multipliersTravelled ?? 0);
+        w.WriteNumber("tapsToKillBoss", gm?.tapsToKillBoss ?? 0);
+        w.WriteNumber("multiplierUpgrade", gm?.multiplierUpgrade ?? 0);
+        PlayerController? p = gm?.player;
+        w.WriteNumber("powerLevel", p?.powerLevel ?? 0);
+        w.WriteNumber("currentPowerStage", p?.currentPowerStage ?? 0);
+        w.WriteNumber("currentColorIndex", p?.currentColorIndex ?? 0);
+        w.WriteNumber("distanceCovered", p?.distanceCovered ?? 0);
+        w.WriteBoolean("canMove", p?.canMove ?? false);
+        w.WriteNumber("timeScale", _world.Clock.TimeScale);
+        w.WriteNumber("levelsWon", LevelsWon);
+        w.WriteNumber("levelsLost", LevelsLost);
+        w.WriteStartObject("haptics");
+        foreach (var kv in Haptics.Counts) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace SurgeRunner.Host;
+
+/// <summary>The command line: every option of the automation interface, checked before anything starts.</summary>
+public sealed record GameOptions
+{
+    public const float DefaultDt = 1f / 60f;
+
+    /// <summary>Frames a headless run lasts when <c>--frames</c> is not given, so it always ends.</summary>
+    public const int DefaultHeadlessFrames = 3600;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float Dt { get; init; } = DefaultDt;
+    public int Seed { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>The game manager's test-level mode when given (-1 normal play, -111 the test level, N level N); null leaves the game's own.</summary>
+    public int? TestLevel { get; init; }
+    public string? InputPath { get; init; }
+    public string? ReportPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Reserved for the analytics consent of a later build; kept as given.</summary>
+    public string? Tracking { get; init; }
+
+    /// <summary>Reserved for a self-playing mode of a later build.</summary>
+    public bool Autoplay { get; init; }
+
+    public const string HelpText = """
+        Surge Runner - a one-finger 3D runner.
+
+        usage: surge-runner [options]
+
+          --headless          no window and no GPU; the same loop with a fixed frame time, as fast as possible
+          --frames N          quit after N frames (headless default: 3600)
+          --dt S              frame time in seconds when headless (default 1/60)
+          --seed N            seed of the game's random generator (default 0)
+          --data-dir DIR      where the settings store and the log live
+                              (default: ~/.local/share/surge-runner)
+          --test-level N      test-level mode: -1 normal play, -111 the test level, N level N
+          --input FILE        scripted input: a JSON array of events (see README.md)
+          --report FILE       write a JSON report of the run at exit
+          --screenshot FILE   save the last frame as PNG at exit (windowed only)
+          --tracking VALUE    reserved
+          --autoplay          reserved
+          --help, -h          show this text
+
+        In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
+        """;
+
+    /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> is one line for the player.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
+    {
+        options = new GameOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!name.StartsWith("-", StringComparison.Ordinal))
+            {
+                error = $"unexpected argument '{name}' (options start with --; see --help)";
+                return false;
+            }
+            string key = name == "-h" ? "--help" : name;
+            if (!seen.Add(key))
+            {
+                error = $"{key} is given twice";
+                return false;
+            }
+            switch (key)
+            {
+                case "--headless": options = options with { Headless = true }; continue;
+                case "--help": options = options with { Help = true }; continue;
+                case "--autoplay": options = options with { Autoplay = true }; continue;
+                case "--frames" or "--dt" or "--seed" or "--data-dir" or "--test-level" or "--input" or "--report"
+                    or "--screenshot" or "--tracking":
+                    break;
+                default:
+                    error = $"unknown option '{name}' (see --help)";
+                    return false;
+            }
+            // A following option is a forgotten value, not a value that starts with "--".
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
+            {
+                error = $"{key} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (key)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames must be a whole number of 1 or more, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--dt":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt)
+                        || dt <= 0f || dt > 1f)
+                    {
+                        error = $"--dt must be a number of seconds above 0 and at most 1, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Dt = dt };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed must be a whole number, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                case "--test-level":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
+                    {
+                        error = $"--test-level must be a whole number (-1, -111 or a level), not '{value}'";
+                        return false;
+                    }
+                    options = options with { TestLevel = level };
+                    break;
+                case "--data-dir": options = options with { DataDir = value }; break;
+                case "--input": options = options with { InputPath = value }; break;
+                case "--report": options = options with { ReportPath = value }; break;
+                case "--screenshot": options = options with { ScreenshotPath = value }; break;
+                default: options = options with { Tracking = value }; break;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+}
