@@ -22,6 +22,7 @@ public sealed class GameDriver : IGameDriver
         analytics.instance = null;
         Utils.timeScaleTween = default;
 
+        world.Physics ??= new PhysicsWorld(world);
         Config = LoadConfig(world);
         if (options.TestLevel is { } testLevel) Config = Config with { TestLevel = testLevel };
         world.SceneBuilder = w =>
