@@ -173,6 +173,23 @@ public sealed class UISystemTests
         Assert.Equal(expectedClicks, clicks);
     }
 
+    [Theory]
+    [InlineData("a dim image marked as a raycast target", false)]
+    [InlineData("a disabled control", false)]
+    [InlineData("an image that lets presses through", true)]
+    public void WhatCoversAControlDecidesWhetherItIsPressed(string cover, bool reaches)
+    {
+        World world = NewWorld(out Finger finger, out GameObject canvas);
+        Button button = NewButton(canvas.Transform, 100, 100, 200, 200);
+        UIRect over = UIRectTests.TopLeft(canvas.Transform, 0, 0, 1080, 1920, "cover");
+        if (cover == "a disabled control") over.GameObject.AddComponent<Button>().Interactable = false;
+        else over.GameObject.AddComponent<Image>().RaycastTarget = cover.Contains("raycast");
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        Tap(world, finger, new Vector2(150, 150), new Vector2(150, 150));
+        Assert.Equal(reaches ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void TopmostOverlappingButtonWins()
     {

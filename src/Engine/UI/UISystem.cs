@@ -13,7 +13,6 @@ public sealed class UISystem
 
     private readonly World _world;
     private Button? _pressed;
-    private readonly List<Button> _scratch = new();
 
     internal UISystem(World world) => _world = world;
 
@@ -37,28 +36,45 @@ public sealed class UISystem
         if (!input.PointerHeld && !input.PointerUp) PointerOverControl = false;
     }
 
-    /// <summary>The topmost interactable control on a screen canvas under a canvas point.</summary>
+    /// <summary>
+    /// The control under a canvas point, if it is interactable and on top. Whatever covers it
+    /// takes the press instead: a disabled control, or an image marked as a raycast target
+    /// (the dim behind a panel, a full-screen fade).
+    /// </summary>
     public Button? HitTest(Vector2 point)
     {
-        Button? best = null;
-        int bestSort = int.MinValue;
+        Transform? top = null;
+        Button? topButton = null;
+        int topSort = int.MinValue;
         IReadOnlyList<Component> buttons = _world.ComponentsOfType(typeof(Button));
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = (Button)buttons[i];
-            if (b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy) continue;
-            UIRect? r = b.GameObject.GetComponent<UIRect>();
-            Canvas? canvas = b.GameObject.GetComponentInParent<Canvas>();
-            if (r is null || canvas is null || canvas.WorldSpace) continue;
-            if (!r.CanvasRect.Contains(point)) continue;
-            if (best is null || canvas.SortOrder > bestSort ||
-                (canvas.SortOrder == bestSort && CompareDrawOrder(b.Transform, best.Transform) >= 0))
-            {
-                best = b;
-                bestSort = canvas.SortOrder;
-            }
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            Consider(b.GameObject, point, b.Interactable ? b : null, ref top, ref topButton, ref topSort);
         }
-        return best;
+        IReadOnlyList<Component> images = _world.ComponentsOfType(typeof(Image));
+        for (int i = 0; i < images.Count; i++)
+        {
+            var img = (Image)images[i];
+            if (img.IsDestroyed || !img.RaycastTarget || !img.Enabled || !img.GameObject.ActiveInHierarchy) continue;
+            if (img.GameObject.GetComponent<Button>() is not null) continue; // the button itself was weighed above
+            Consider(img.GameObject, point, null, ref top, ref topButton, ref topSort);
+        }
+        return topButton;
+    }
+
+    private static void Consider(GameObject go, Vector2 point, Button? button, ref Transform? top, ref Button? topButton, ref int topSort)
+    {
+        UIRect? r = go.GetComponent<UIRect>();
+        Canvas? canvas = go.GetComponentInParent<Canvas>();
+        if (r is null || canvas is null || canvas.WorldSpace || !r.CanvasRect.Contains(point)) return;
+        if (top is not null && (canvas.SortOrder < topSort ||
+                                (canvas.SortOrder == topSort && CompareDrawOrder(go.Transform, top) < 0)))
+            return;
+        top = go.Transform;
+        topButton = button;
+        topSort = canvas.SortOrder;
     }
 
     /// <summary>Finds a control by object name, for scripted clicks.</summary>

@@ -113,7 +113,6 @@ public static class GameScene
 
         gm.transitionPanel = UiKit.Image("TransitionPanel", c, centre, Vector2.Zero, Vector2.Zero, UiKit.Ink, ImageShape.Rectangle);
         gm.transitionPanel.GetComponent<UIRect>()!.Stretch();
-        gm.transitionPanel.RaycastTarget = true;
     }
 
     private static GameObject Hidden(string name, Transform parent)
