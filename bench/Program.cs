@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using SurgeRunner.Content;
 using SurgeRunner.Host;
 
 // Runs the game's driver headless, as the host does, and measures each frame after a warm-up:
@@ -18,8 +17,21 @@ try
     var world = new World(seed: 1);
     world.Settings = new SettingsStore(dataDir, world.Log.Warn);
     world.Content = new ContentStore(ContentStore.DefaultRoot);
-    IGameDriver driver = new PlaceholderDriver();
+    IGameDriver driver = new GameDriver();
     driver.Install(world, new GameOptions { Headless = true, Frames = frames, Seed = 1 });
+    // Play level 1 with a finger weaving across the road, so the run itself is measured.
+    const string weave = """
+        [{"phase": "start", "delay": 5, "click": "play"},
+         {"frame": 20, "pointer": "down", "x": 540, "y": 1400},
+         {"frame": 200, "pointer": "move", "x": 800, "y": 1400},
+         {"frame": 500, "pointer": "move", "x": 300, "y": 1400},
+         {"frame": 900, "pointer": "move", "x": 700, "y": 1400},
+         {"frame": 1400, "pointer": "up"}]
+        """;
+    if (!ScriptedInput.TryParse(weave, out ScriptedInput? script, out string error)) throw new InvalidOperationException(error);
+    script!.CurrentPhase = () => driver.Phase;
+    script.ControlCentre = driver.ControlCentre;
+    world.InputSource = script;
     world.LoadSceneNow();
 
     for (int i = 0; i < warmup; i++) world.RunFrame(dt);
