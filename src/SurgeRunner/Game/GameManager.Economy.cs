@@ -67,9 +67,11 @@ public sealed partial class GameManager
 
     public void UpgradeButtonClicked(string upgradeType)
     {
+        // Names only: Enum.TryParse alone would also take "1" or " Multiplier " for a type.
+        if (!Enum.TryParse(upgradeType, ignoreCase: false, out UpgradeType type) || Enum.GetName(type) != upgradeType) return;
         foreach (UpgradeButton record in upgradeButtons)
         {
-            if (!Enum.TryParse(upgradeType, out UpgradeType type) || !Enum.IsDefined(type) || record.upgradeType != type) continue;
+            if (record.upgradeType != type) continue;
             // A price the diamonds owned do not cover buys nothing, so the count never goes below zero.
             if (diamondsOwned < record.upgradeCost) return;
             if (type == UpgradeType.Multiplier)
