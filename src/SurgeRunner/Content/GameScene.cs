@@ -7,6 +7,8 @@ namespace SurgeRunner;
 public sealed class Hud
 {
     public Button PlayButton = null!;
+    public Button SoundToggle = null!;
+    public Transform WinDiamondCounter = null!;
     public GameObject StartPanel = null!;
     public Button ClaimButton = null!;
     public Button RetryButton = null!;
@@ -89,14 +91,16 @@ public static class GameScene
         // Start screen: play control and hint.
         GameObject start = UiKit.FullScreen("StartPanel", c);
         hud.StartPanel = start;
-        (Button play, _) = UiKit.Button("PlayButton", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -330f), new Vector2(560f, 180f), "PLAY", UiKit.Positive, 96f);
+        hud.SoundToggle = SoundToggle.Build(start.Transform);
+        Sfx.StartMusic();
+        (Button play, _) = UiKit.Button("PlayButton", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -470f), new Vector2(560f, 170f), "PLAY", UiKit.Positive, 96f);
         hud.PlayButton = play;
         play.Clicked += () =>
         {
             start.SetActive(false);
             gm.StartGame();
         };
-        UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -160f), new Vector2(900f, 80f), "DRAG TO STEER", 54f, Color.White);
+        UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -325f), new Vector2(900f, 80f), "DRAG TO STEER", 54f, Color.White);
 
         gm.levelTracker = StartScreenAssembly.BuildTracker(c);
 
@@ -109,7 +113,7 @@ public static class GameScene
         gm.tapTutorial = Hidden("TapTutorial", c);
         gm.diamondHolder = pill.GameObject;
 
-        gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(c, pill.Transform);
+        gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(c, hud.WinDiamondCounter);
 
         gm.transitionPanel = UiKit.Image("TransitionPanel", c, centre, Vector2.Zero, Vector2.Zero, UiKit.Ink, ImageShape.Rectangle);
         gm.transitionPanel.GetComponent<UIRect>()!.Stretch();
@@ -124,23 +128,24 @@ public static class GameScene
 
     private static void BuildUpgrades(GameManager gm, Hud hud, Transform c)
     {
-        GameObject panel = UiKit.Node("UpgradePanel", c, UiKit.A(0.5f, 1f), new Vector2(0f, -620f), new Vector2(900f, 260f));
+        // Either side of the fighter, so the start screen still shows who runs.
+        GameObject panel = UiKit.Node("UpgradePanel", c, UiKit.A(0.5f, 1f), new Vector2(0f, -700f), new Vector2(1000f, 220f));
         gm.upgradePanel = panel;
         gm.upgradeButtons = new[]
         {
-            UpgradeCard(gm, panel.Transform, UpgradeType.AttackPower, "POWER", new Vector2(-220f, 0f), Color.Hex("#FF5A5F"), out hud.AttackUpgrade),
-            UpgradeCard(gm, panel.Transform, UpgradeType.Multiplier, "MULTIPLIER", new Vector2(220f, 0f), Color.Hex("#8B5CF6"), out hud.MultiplierUpgrade),
+            UpgradeCard(gm, panel.Transform, UpgradeType.AttackPower, "POWER", new Vector2(-345f, 0f), Color.Hex("#FF5A5F"), out hud.AttackUpgrade),
+            UpgradeCard(gm, panel.Transform, UpgradeType.Multiplier, "MULTIPLIER", new Vector2(345f, 0f), Color.Hex("#8B5CF6"), out hud.MultiplierUpgrade),
         };
     }
 
     private static UpgradeButton UpgradeCard(GameManager gm, Transform panel, UpgradeType type, string title, Vector2 pos, Color color,
         out Button button)
     {
-        (Button b, Label caption) = UiKit.Button("Upgrade" + type, panel, UiKit.A(0.5f, 0.5f), pos, new Vector2(400f, 250f), title, color, 50f);
-        caption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, -80f);
-        Label value = UiKit.Text("Value", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(380f, 70f), "", 58f, Color.White);
-        UiKit.Image("CostIcon", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(-70f, 75f), new Vector2(48f, 48f), UiKit.DiamondBlue, ImageShape.Diamond);
-        Label cost = UiKit.Text("Cost", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(30f, 75f), new Vector2(200f, 64f), "", 52f, Color.White);
+        (Button b, Label caption) = UiKit.Button("Upgrade" + type, panel, UiKit.A(0.5f, 0.5f), pos, new Vector2(300f, 220f), title, color, 44f);
+        caption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, -70f);
+        Label value = UiKit.Text("Value", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(280f, 70f), "", 54f, Color.White);
+        UiKit.Image("CostIcon", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(-60f, 65f), new Vector2(48f, 48f), UiKit.DiamondBlue, ImageShape.Diamond);
+        Label cost = UiKit.Text("Cost", b.Transform, UiKit.A(0.5f, 0.5f), new Vector2(30f, 65f), new Vector2(180f, 60f), "", 48f, Color.White);
         string name = type.ToString();
         b.Clicked += () => gm.UpgradeButtonClicked(name);
         button = b;
@@ -170,6 +175,7 @@ public static class GameScene
         gm.wallStatsText = StatRow(card.Transform, 2, "MULTIPLIER", UiKit.Accent);
         Image ownedPill = UiKit.Image("Owned", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(360f, 90f), UiKit.Ink.WithAlpha(0.6f));
         ownedPill.Roundness = 1f;
+        hud.WinDiamondCounter = ownedPill.Transform;
         UiKit.Image("Icon", ownedPill.Transform, UiKit.A(0f, 0.5f), new Vector2(55f, 0f), new Vector2(56f, 56f), UiKit.DiamondBlue, ImageShape.Diamond);
         gm.diamondsText_winScreen = UiKit.Text("DiamondsText", ownedPill.Transform, UiKit.A(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(250f, 80f), "0", 56f, Color.White);
         (Button claim, Label caption) = UiKit.Button("ClaimButton", win.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -380f), new Vector2(620f, 190f), "CLAIM", UiKit.Positive, 70f);

@@ -78,6 +78,7 @@ internal static class UiKit
         bg.OutlineWidth = 6f;
         bg.RaycastTarget = true;
         Button button = bg.GameObject.AddComponent<Button>();
+        button.Clicked += static () => Sfx.Play(GameSounds.Tap);
         Label label = Text(name + "Caption", bg.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, fontSize, Color.White);
         return (button, label);
     }

@@ -20,7 +20,10 @@ public sealed class GameDriver : IGameDriver
         // A new world is a new launch: the service singletons of an earlier world are not ours.
         advert.instance = null;
         analytics.instance = null;
+        PlatformServices.Install(world, world.Settings!.Directory, options.Tracking, options.Headless);
         Utils.timeScaleTween = default;
+        Audio.ResetCounts();
+        GameSounds.RegisterAll();
 
         world.Physics ??= new PhysicsWorld(world);
         Config = LoadConfig(world);
@@ -98,6 +101,7 @@ public sealed class GameDriver : IGameDriver
         Button? b = control switch
         {
             "play" => _hud.PlayButton,
+            "sound" => _hud.SoundToggle,
             "claim" => _hud.ClaimButton,
             "retry" => _hud.RetryButton,
             "upgrade:AttackPower" => _hud.AttackUpgrade,
@@ -134,5 +138,10 @@ public sealed class GameDriver : IGameDriver
         w.WriteStartObject("haptics");
         foreach (var kv in Haptics.Counts) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
+        ServicesReport.Write(w);
+        w.WriteStartObject("sounds");
+        foreach (var (name, count) in Audio.PlayCounts()) w.WriteNumber(name, count);
+        w.WriteEndObject();
+        w.WriteBoolean("muted", Audio.Muted);
     }
 }

@@ -74,6 +74,7 @@ public static class GameHost
         private StreamWriter? _logFile;
         private string? _logPath;
         private RaylibWindow? _window;
+        private RaylibAudio? _audio;
         private bool _told; // stderr has had its one line
 
         public int Execute(ScriptedInput? script, CancellationToken quit)
@@ -107,6 +108,8 @@ public static class GameHost
                 string font = world.Content.FullPath(FontPath);
                 if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem) || _window is null)
                     return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}");
+                _audio = RaylibAudio.TryCreate(world.Log);
+                Audio.Backend = _audio;
             }
 
             try
@@ -147,7 +150,7 @@ public static class GameHost
 
         private void RunHeadless(ScriptedInput? script, CancellationToken quit)
         {
-            world.InputSource = script;
+            world.InputSource = script ?? Bot();
             int frames = options.Frames ?? GameOptions.DefaultHeadlessFrames;
             for (int i = 0; i < frames && !quit.IsCancellationRequested; i++) world.RunFrame(options.Dt);
         }
@@ -156,7 +159,7 @@ public static class GameHost
         {
             // The host reads Esc and F11 itself, since a paused world samples no input.
             var devices = new InputState();
-            world.InputSource = script is null ? new MirroredInput(devices) : script;
+            world.InputSource = script ?? Bot() ?? new MirroredInput(devices);
             int frames = options.Frames ?? int.MaxValue;
             Action draw = () => window.Render(world);
             bool paused = false;
@@ -168,6 +171,7 @@ public static class GameHost
                 if (devices.GetKeyDown(Key.Escape))
                 {
                     paused = !paused;
+                    Audio.Paused = paused;
                     world.Log.Info(paused ? "Paused." : "Resumed.");
                 }
                 if (paused)
@@ -179,6 +183,9 @@ public static class GameHost
                 ran++;
             }
         }
+
+        // With --autoplay and no script, the bot's finger plays instead of the player's.
+        private IInputSource? Bot() => options.Autoplay ? new Autoplay(driver, options.Seed) : null;
 
         private bool TryLoadScript(string path, out ScriptedInput? script, out string problem)
         {
@@ -293,6 +300,8 @@ public static class GameHost
 
         public void Close()
         {
+            _audio?.Dispose();
+            _audio = null;
             _window?.Dispose();
             _window = null;
             world.Log.Sink = null;

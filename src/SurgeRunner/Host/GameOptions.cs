@@ -25,7 +25,7 @@ public sealed record GameOptions
     /// <summary>Reserved for the analytics consent of a later build; kept as given.</summary>
     public string? Tracking { get; init; }
 
-    /// <summary>Reserved for a self-playing mode of a later build.</summary>
+    /// <summary>A bot plays instead of the player (scripted input, when given, wins).</summary>
     public bool Autoplay { get; init; }
 
     public const string HelpText = """
@@ -43,8 +43,9 @@ public sealed record GameOptions
           --input FILE        scripted input: a JSON array of events (see README.md)
           --report FILE       write a JSON report of the run at exit
           --screenshot FILE   save the last frame as PNG at exit (windowed only)
-          --tracking VALUE    reserved
-          --autoplay          reserved
+          --tracking VALUE    the tracking-consent answer the system would give:
+                              authorized, denied, restricted or not-determined
+          --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
@@ -127,7 +128,14 @@ public sealed record GameOptions
                 case "--input": options = options with { InputPath = value }; break;
                 case "--report": options = options with { ReportPath = value }; break;
                 case "--screenshot": options = options with { ScreenshotPath = value }; break;
-                default: options = options with { Tracking = value }; break;
+                default:
+                    if (!Engine.TrackingPrompt.TryParseAnswer(value, out _, out string answerError))
+                    {
+                        error = answerError;
+                        return false;
+                    }
+                    options = options with { Tracking = value };
+                    break;
             }
         }
         if (options.Headless && options.ScreenshotPath is not null)

@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>The answers of the operating system's tracking-authorization prompt, numbered as iOS numbers them.</summary>
+public enum TrackingAuthorizationStatus
+{
+    NotDetermined = 0,
+    Restricted = 1,
+    Denied = 2,
+    Authorized = 3,
+}
+
+/// <summary>
+/// Stands in for the operating system's tracking-authorization prompt and advertising identifier.
+/// The desktop has no such prompt: a request gets no answer unless one was given at start
+/// (<c>--tracking</c>), which then arrives on the main thread at the next drain, as the operating
+/// system would deliver it. The identifier is all zeros, as a phone reports it without consent.
+/// </summary>
+public sealed class TrackingPrompt
+{
+    public const string ZeroIdentifier = "00000000-0000-0000-0000-000000000000";
+
+    /// <summary>The words <c>--tracking</c> takes.</summary>
+    public const string AnswerWords = "authorized, denied, restricted or not-determined";
+
+    private readonly MainThreadDispatcher _dispatcher;
+
+    public TrackingPrompt(MainThreadDispatcher dispatcher, TrackingAuthorizationStatus? answer)
+    {
+        _dispatcher = dispatcher;
+        Answer = answer;
+    }
+
+    /// <summary>What a request is answered with; null: never answered.</summary>
+    public TrackingAuthorizationStatus? Answer { get; }
+
+    public int Requests { get; private set; }
+
+    public string AdvertisingIdentifier => ZeroIdentifier;
+
+    public void RequestAuthorization(Action<TrackingAuthorizationStatus> onDone)
+    {
+        Requests++;
+        if (Answer is { } answer) _dispatcher.Enqueue(() => onDone(answer));
+    }
+
+    /// <summary>Reads a <c>--tracking</c> value; null or empty text is no answer.</summary>
+    public static bool TryParseAnswer(string? text, out TrackingAuthorizationStatus? answer, out string error)
+    {
+        error = "";
+        answer = text?.Trim().ToLowerInvariant() switch
+        {
+            null or "" => null,
+            "authorized" => TrackingAuthorizationStatus.Authorized,
+            "denied" => TrackingAuthorizationStatus.Denied,
+            "restricted" => TrackingAuthorizationStatus.Restricted,
+            "not-determined" => TrackingAuthorizationStatus.NotDetermined,
+            _ => (TrackingAuthorizationStatus)(-1),
+        };
+        if (answer is not { } a || Enum.IsDefined(a)) return true;
+        answer = null;
+        error = $"--tracking must be {AnswerWords}, not '{text}'";
+        return false;
+    }
+
+    /// <summary>
+    /// An identifier fit for a log: its first 8 characters, the rest replaced by '*', so the
+    /// line tells a zero identifier from a real one without naming the device. Shorter ones are hidden whole.
+    /// </summary>
+    public static string Mask(string identifier)
+    {
+        const int Shown = 8;
+        if (identifier.Length <= Shown) return new string('*', identifier.Length);
+        return string.Concat(identifier.AsSpan(0, Shown), new string('*', identifier.Length - Shown));
+    }
+}
