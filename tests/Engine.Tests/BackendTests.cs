@@ -111,4 +111,143 @@ public class BackendTests
         // raylib names translation m12, m13, m14: the last column in its field naming.
         Assert.Equal(new Vector3(1f, 2f, 3f), new Vector3(theirs.M14, theirs.M24, theirs.M34));
     }
+
+    public static TheoryData<Color> Colors => new()
+    {
+        new Color(1f, 0f, 0f),
+        new Color(0.24f, 0.84f, 0.55f, 0.9f),
+        new Color(0.5f, 0.5f, 0.5f),
+        Color.White,
+        new Color(0.1f, 0.2f, 0.9f, 0f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Colors))]
+    public void A_greyed_colour_keeps_its_lightness_loses_most_of_its_hue_and_fades(Color c)
+    {
+        Color g = UiPainter.Greyed(c);
+
+        static float Luma(Color x) => x.R * 0.2126f + x.G * 0.7152f + x.B * 0.0722f;
+        static float Chroma(Color x) => MathF.Max(x.R, MathF.Max(x.G, x.B)) - MathF.Min(x.R, MathF.Min(x.G, x.B));
+        Assert.Equal(Luma(c), Luma(g), 4);
+        Assert.Equal(Chroma(c) * 0.45f, Chroma(g), 4);
+        Assert.Equal(c.A * 0.6f, g.A, 4);
+    }
+
+    [Fact]
+    public void A_control_is_drawn_greyed_exactly_when_it_cannot_be_pressed_and_so_is_everything_under_it()
+    {
+        _ = new World();
+        var outer = new GameObject("outer"); // a group above the canvas still counts
+        var canvas = new GameObject("canvas", outer.Transform);
+        canvas.AddComponent<Canvas>();
+        GameObject Node(string name, Transform parent) => new(name, parent);
+        Button ButtonOn(GameObject go, bool interactable)
+        {
+            Button b = go.AddComponent<Button>();
+            b.Interactable = interactable;
+            return b;
+        }
+
+        GameObject panel = Node("panel", canvas.Transform);
+        Button live = ButtonOn(Node("live", panel.Transform), true);
+        Button dead = ButtonOn(Node("dead", panel.Transform), false);
+        GameObject deadCaption = Node("caption", dead.Transform);
+        GameObject deadIcon = Node("icon", deadCaption.Transform);
+        GameObject locked = Node("locked", panel.Transform);
+        locked.AddComponent<CanvasGroup>().Interactable = false;
+        GameObject lockedArt = Node("art", locked.Transform); // not a control: no reason to grey it
+        Button inLocked = ButtonOn(Node("inLocked", locked.Transform), true);
+        GameObject selfLocked = Node("selfLocked", panel.Transform);
+        selfLocked.AddComponent<CanvasGroup>().Interactable = false;
+        Button selfLockedButton = ButtonOn(selfLocked, true);
+
+        foreach (Button b in new[] { live, dead, inLocked, selfLockedButton })
+            Assert.Equal(!b.Press(), UiPainter.Inherited(b.Transform).Greyed);
+        Assert.True(UiPainter.Inherited(deadIcon.Transform).Greyed);
+        Assert.False(UiPainter.Inherited(lockedArt.Transform).Greyed);
+        Assert.False(UiPainter.Inherited(panel.Transform).Greyed);
+
+        outer.AddComponent<CanvasGroup>().Interactable = false;
+        Assert.False(live.Press());
+        Assert.True(UiPainter.Inherited(live.Transform).Greyed);
+    }
+
+    [Fact]
+    public void Group_alphas_multiply_down_the_tree_and_clamp()
+    {
+        _ = new World();
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var mid = new GameObject("mid", canvas.Transform);
+        mid.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var leaf = new GameObject("leaf", mid.Transform);
+        leaf.AddComponent<CanvasGroup>().Alpha = 3f;
+
+        Assert.Equal(0.25f, UiPainter.Inherited(leaf.Transform).Alpha, 5);
+    }
+
+    [Fact]
+    public void A_local_canvas_particle_follows_its_emitter_into_letterboxed_window_pixels()
+    {
+        var world = new World();
+        UIRect rect = world.Build(() =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UIRect>().Stretch();
+            var panel = new GameObject("panel", canvas.Transform);
+            UIRect r = panel.AddComponent<UIRect>();
+            r.SizeDelta = new Vector2(400f, 300f);
+            r.AnchoredPosition = new Vector2(-100f, 200f);
+            ParticleSystem ps = panel.AddComponent<ParticleSystem>();
+            ps.CanvasSpace = true;
+            ps.SimulationSpace = ParticleSimulationSpace.Local;
+            ps.Radius = 0f;
+            ps.PlayOnAwake = false;
+            return r;
+        });
+        ParticleSystem ps = rect.GetComponent<ParticleSystem>()!;
+        ps.Emit(1);
+        (float scale, float ox, float oy) = Letterbox.Fit(1280, 720);
+        var offset = new Vector2(ox, oy);
+        Vector2 At() => UiPainter.CanvasParticleToWindow(ps.Particles[0].Position, ps.SimulationToDrawSpace, scale, offset);
+
+        Vector2 centre = Letterbox.CanvasToWindow(new Vector2(440f, 1160f), 1280, 720);
+        Assert.Equal(centre.X, At().X, 3);
+        Assert.Equal(centre.Y, At().Y, 3);
+
+        rect.AnchoredPosition += new Vector2(80f, -40f);
+        Assert.Equal(centre.X + 80f * scale, At().X, 3);
+        Assert.Equal(centre.Y - 40f * scale, At().Y, 3);
+    }
+
+    [Fact]
+    public void A_particle_instance_carries_its_pose_in_the_matrix_and_its_colour_in_the_bottom_row()
+    {
+        var p = new Particle
+        {
+            Position = new Vector3(1f, 2f, 3f), Size = 2f, Rotation = 90f, Color = new Color(0.2f, 0.4f, 1.5f, 0.8f),
+        };
+        Quaternion emitterTurn = MathX.Euler(0f, 0f, 90f);
+        Matrix4x4 toWorld = Matrix4x4.CreateFromQuaternion(emitterTurn) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
+
+        Matrix4x4 rl = ParticleDrawer.InstanceMatrix(p, toWorld);
+
+        // What the shader reads as the bottom row (raylib m3, m7, m11, m15), then puts back to 0 0 0 1.
+        Assert.Equal(new Vector4(0.2f, 0.4f, 1f, 0.8f), new Vector4(rl.M41, rl.M42, rl.M43, rl.M44));
+        rl.M41 = rl.M42 = rl.M43 = 0f;
+        rl.M44 = 1f;
+        Matrix4x4 model = Matrix4x4.Transpose(rl);
+        AssertNear(Vector3.Transform(p.Position, toWorld), Vector3.Transform(Vector3.Zero, model));
+        // The roll turns about the system's up, which the emitter has turned; the size scales uniformly.
+        AssertNear(Vector3.Transform(Vector3.UnitY * 2f, emitterTurn), Vector3.TransformNormal(Vector3.UnitY, model));
+        Assert.Equal(2f, Vector3.TransformNormal(Vector3.UnitX, model).Length(), 4);
+        Assert.Equal(0f, Vector3.Dot(Vector3.TransformNormal(Vector3.UnitX, model), Vector3.Transform(Vector3.UnitX, emitterTurn)), 4);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
 }

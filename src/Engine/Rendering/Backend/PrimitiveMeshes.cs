@@ -6,22 +6,24 @@ namespace Engine.Backend;
 /// <summary>
 /// The unit meshes, generated and uploaded once per window. Everything is centred on its origin
 /// except the plane, which lies in XZ: cube 1, sphere diameter 1, cylinder and cone diameter 1
-/// height 1 (cone tip up), capsule diameter 1 height 2.
+/// height 1 (cone tip up), capsule diameter 1 height 2. The coarse set, with fewer segments, is
+/// for particles: small on screen and drawn by the hundred.
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
     private readonly RlMesh[] _meshes = new RlMesh[Enum.GetValues<PrimitiveMesh>().Length];
     private bool _disposed;
 
-    public PrimitiveMeshes()
+    public PrimitiveMeshes(bool coarse = false)
     {
+        int slices = coarse ? 10 : 28;
         _meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 28);
+        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, coarse ? 6 : 18, slices);
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         // raylib stands these on y = 0; centre them like the others.
-        _meshes[(int)PrimitiveMesh.Cylinder] = Centred(Raylib.GenMeshCylinder(0.5f, 1f, 28), -0.5f);
-        _meshes[(int)PrimitiveMesh.Cone] = Centred(Raylib.GenMeshCone(0.5f, 1f, 28), -0.5f);
-        _meshes[(int)PrimitiveMesh.Capsule] = Capsule(8, 28);
+        _meshes[(int)PrimitiveMesh.Cylinder] = Centred(Raylib.GenMeshCylinder(0.5f, 1f, slices), -0.5f);
+        _meshes[(int)PrimitiveMesh.Cone] = Centred(Raylib.GenMeshCone(0.5f, 1f, slices), -0.5f);
+        _meshes[(int)PrimitiveMesh.Capsule] = Capsule(coarse ? 3 : 8, slices);
     }
 
     public RlMesh this[PrimitiveMesh kind]

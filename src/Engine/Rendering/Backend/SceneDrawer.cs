@@ -17,7 +17,8 @@ internal struct FrameView
 
 /// <summary>
 /// Draws every mesh renderer: opaque first, then blob shadows, then transparent ones back to
-/// front. One raylib material carries our shader; only its colour changes per draw.
+/// front, then the 3D particles over them. One raylib material carries our shader; only its
+/// colour changes per draw.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -32,6 +33,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly SceneShader _shader = new();
+    private readonly ParticleDrawer _particles = new();
     private RlMaterial _material;
     private Item[] _transparent = new Item[64];
     private int _transparentCount;
@@ -94,6 +96,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DisableDepthMask();
             DrawShadows(world);
             DrawTransparent();
+            _particles.Draw(world, view);
         }
         finally
         {
@@ -126,7 +129,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         Color bg = camera.Background;
         Vector3 fog = Rgb(SkyPainter.Horizon(bg));
-        _shader.SetFrame(dir, color, ambient, view.Position, fog, new Vector2(view.Far * 0.35f, view.Far * 0.95f));
+        var fogRange = new Vector2(view.Far * 0.35f, view.Far * 0.95f);
+        _shader.SetFrame(dir, color, ambient, view.Position, fog, fogRange);
+        _particles.SetFrame(dir, color, ambient, view.Position, fog, fogRange);
     }
 
     private void DrawOpaqueAndCollect(World world, in FrameView view)
@@ -198,6 +203,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _shader.Dispose();
+        _particles.Dispose();
         if (_material.Maps != null) Raylib.MemFree(_material.Maps);
     }
 }

@@ -8,6 +8,8 @@ namespace Engine.Backend;
 /// The one shader every mesh is drawn with. Mode 0 is lit (wrapped diffuse, a faint highlight and
 /// a rim so shapes read softly against the sky), mode 1 is unlit glow, mode 2 is the blob shadow
 /// (a disc that fades out from its centre). Distance fog melts far geometry into the horizon.
+/// The instanced variant draws many copies of one mesh in a call (particles): each instance
+/// brings its own model matrix, with its colour in the matrix's otherwise constant bottom row.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -24,12 +26,42 @@ internal sealed class SceneShader : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragTexCoord = vertexTexCoord;
+            fragColor = vec4(1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // mvp is view * projection here: raylib leaves the model to the instance.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(model) * vertexNormal; // uniform scale: normalised in the fragment stage
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -38,6 +70,7 @@ internal sealed class SceneShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform int mode;
         uniform vec3 lightDir;
@@ -55,7 +88,7 @@ internal sealed class SceneShader : IDisposable
                 finalColor = vec4(colDiffuse.rgb, colDiffuse.a * (1.0 - smoothstep(0.25, 1.0, d)));
                 return;
             }
-            vec3 base = colDiffuse.rgb;
+            vec3 base = colDiffuse.rgb * fragColor.rgb;
             vec3 c = base;
             if (mode == 0)
             {
@@ -74,18 +107,26 @@ internal sealed class SceneShader : IDisposable
             }
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, fog * fog), colDiffuse.a);
+            finalColor = vec4(mix(c, fogColor, fog * fog), colDiffuse.a * fragColor.a);
         }
         """;
 
     private readonly int _mode, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange;
+    private readonly bool _owned;
     private int _currentMode = -1;
     private bool _disposed;
 
-    public SceneShader()
+    public unsafe SceneShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        IsValid = _owned = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (instanced && IsValid)
+        {
+            // raylib 5.5 feeds the instance matrices to the attribute in the model-matrix slot.
+            int at = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+            IsValid = at >= 0;
+        }
         _mode = Raylib.GetShaderLocation(Shader, "mode");
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
@@ -124,6 +165,6 @@ internal sealed class SceneShader : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (IsValid) Raylib.UnloadShader(Shader);
+        if (_owned) Raylib.UnloadShader(Shader);
     }
 }

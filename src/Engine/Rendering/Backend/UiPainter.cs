@@ -5,13 +5,35 @@ using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
 
+/// <summary>What a UI node takes from the nodes above it.</summary>
+internal struct UiInherited
+{
+    /// <summary>Product of the group alphas.</summary>
+    public float Alpha;
+
+    /// <summary>A group above has presses switched off.</summary>
+    public bool Locked;
+
+    /// <summary>Within a control that cannot be pressed: drawn drained and faded.</summary>
+    public bool Greyed;
+
+    public static UiInherited Top => new() { Alpha = 1f };
+}
+
 /// <summary>
 /// Draws UI trees: screen canvases letterboxed onto the window by sort order, world canvases at
 /// the projected position of their object, far ones first. A tree is drawn depth first in
-/// sibling order, so later siblings land on top.
+/// sibling order, so later siblings land on top; canvas particle systems are drawn where their
+/// object comes in that walk, after its own graphics. A button that cannot be pressed shows it:
+/// it and everything under it are drawn greyed.
 /// </summary>
 internal sealed class UiPainter
 {
+    private const float GreyShare = 0.55f, GreyAlpha = 0.6f;
+
+    // Confetti strips: canvas particles are this much shorter than wide.
+    private const float StripAspect = 0.6f;
+
     private struct WorldItem
     {
         public Canvas Canvas;
@@ -55,7 +77,7 @@ internal sealed class UiPainter
         {
             Canvas c = _screen[i];
             _screen[i] = null!;
-            DrawTree(c.Transform, c.Transform, AlphaAbove(c.Transform));
+            DrawTree(c.Transform, c.Transform, Inherited(c.Transform.Parent));
         }
     }
 
@@ -92,19 +114,54 @@ internal sealed class UiPainter
             _world[i].Canvas = null!;
             _scale = it.Scale;
             _offset = it.Offset;
-            DrawTree(it.Canvas.Transform, it.Canvas.Transform, AlphaAbove(it.Canvas.Transform));
+            DrawTree(it.Canvas.Transform, it.Canvas.Transform, Inherited(it.Canvas.Transform.Parent));
         }
     }
 
-    private static float AlphaAbove(Transform root)
+    /// <summary>What <paramref name="node"/> passes to its children: everything from the top of its hierarchy down to it.</summary>
+    internal static UiInherited Inherited(Transform? node) =>
+        node is null ? UiInherited.Top : Enter(node.GameObject, Inherited(node.Parent));
+
+    /// <summary>The state below <paramref name="go"/>, given the state above it.</summary>
+    internal static UiInherited Enter(GameObject go, UiInherited above)
     {
-        float a = 1f;
-        for (Transform? t = root.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } g) a *= g.Alpha;
-        return a;
+        UiInherited s = above;
+        Button? button = null;
+        IReadOnlyList<Component> comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is CanvasGroup g)
+            {
+                s.Alpha *= MathX.Clamp01(g.Alpha);
+                if (!g.Interactable) s.Locked = true;
+            }
+            else if (c is Button b) button ??= b;
+        }
+        // Same rule as a press: the button's own flag, or a group on its object or above.
+        if (button is not null && (!button.Interactable || s.Locked)) s.Greyed = true;
+        return s;
     }
 
-    private void DrawTree(Transform node, Transform root, float alpha)
+    /// <summary>A colour drawn in a control that cannot be pressed: most of the way to its own grey, and fainter.</summary>
+    internal static Color Greyed(Color c)
+    {
+        float grey = c.R * 0.2126f + c.G * 0.7152f + c.B * 0.0722f;
+        return new Color(c.R + (grey - c.R) * GreyShare, c.G + (grey - c.G) * GreyShare, c.B + (grey - c.B) * GreyShare,
+            c.A * GreyAlpha);
+    }
+
+    private static RlColor Look(Color c, in UiInherited s) => RlConvert.ToRl(s.Greyed ? Greyed(c) : c, s.Alpha);
+
+    /// <summary>A particle of a canvas system to window pixels, through the mapping of the tree being drawn.</summary>
+    internal static Vector2 CanvasParticleToWindow(Vector3 position, in Matrix4x4 simulationToCanvas, float scale, Vector2 offset)
+    {
+        Vector3 canvas = Vector3.Transform(position, simulationToCanvas);
+        return new Vector2(canvas.X * scale + offset.X, canvas.Y * scale + offset.Y);
+    }
+
+    private void DrawTree(Transform node, Transform root, UiInherited above)
     {
         GameObject go = node.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -119,11 +176,12 @@ internal sealed class UiPainter
             {
                 case Canvas when node != root: return; // a nested canvas is drawn as its own root
                 case UIRect r: rect ??= r; break;
-                case CanvasGroup g: alpha *= MathX.Clamp01(g.Alpha); break;
             }
         }
+        UiInherited s = Enter(go, above);
+        if (!(s.Alpha > 0.002f)) return;
 
-        if (rect is not null && alpha > 0.002f)
+        if (rect is not null)
         {
             RectF cr = rect.CanvasRect;
             float x = cr.X * _scale + _offset.X, y = cr.Y * _scale + _offset.Y, w = cr.W * _scale, h = cr.H * _scale;
@@ -133,33 +191,58 @@ internal sealed class UiPainter
                 {
                     Component c = comps[i];
                     if (c.IsDestroyed) continue;
-                    if (c is Image img && img.Enabled) DrawImage(img, x, y, w, h, alpha);
-                    else if (c is Label label && label.Enabled) DrawLabel(label, x, y, w, h, alpha);
+                    if (c is Image img && img.Enabled) DrawImage(img, x, y, w, h, s);
+                    else if (c is Label label && label.Enabled) DrawLabel(label, x, y, w, h, s);
                 }
             }
         }
-        if (!(alpha > 0.002f)) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem { IsDestroyed: false, CanvasSpace: true, ParticleCount: > 0 } ps) DrawParticles(ps, s);
 
         IReadOnlyList<Transform> children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(children[i], root, alpha);
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], root, s);
     }
 
-    private void DrawLabel(Label label, float x, float y, float w, float h, float alpha)
+    private void DrawParticles(ParticleSystem ps, in UiInherited s)
+    {
+        ReadOnlySpan<Particle> live = ps.Particles;
+        Matrix4x4 toCanvas = ps.SimulationToDrawSpace;
+        bool round = ps.Mesh is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly Particle p = ref live[i];
+            float size = p.Size * _scale;
+            if (!(size > 0.25f) || !float.IsFinite(size + p.Rotation)) continue;
+            Vector2 at = CanvasParticleToWindow(p.Position, toCanvas, _scale, _offset);
+            if (!float.IsFinite(at.X + at.Y)) continue;
+            RlColor color = Look(p.Color, s);
+            if (color.A == 0) continue;
+            if (round)
+            {
+                Raylib.DrawCircleSector(at, size * 0.5f, 0f, 360f, Segments(size * 0.5f), color);
+                continue;
+            }
+            float h = size * StripAspect;
+            Raylib.DrawRectanglePro(new RlRectangle(at.X, at.Y, size, h), new Vector2(size * 0.5f, h * 0.5f), p.Rotation, color);
+        }
+    }
+
+    private void DrawLabel(Label label, float x, float y, float w, float h, in UiInherited s)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
-        RlColor color = RlConvert.ToRl(label.Color, alpha);
+        RlColor color = Look(label.Color, s);
         if (color.A == 0) return;
         if (w < 0f) { x += w; w = -w; }
         if (h < 0f) { y += h; h = -h; }
         TextBlock block = _text.BlockFor(label);
-        RlColor outline = label.OutlineColor is { } oc ? RlConvert.ToRl(oc, alpha) : default;
+        RlColor outline = label.OutlineColor is { } oc ? Look(oc, s) : default;
         _text.Draw(block, x, y, w, h, label.FontSize * _scale, label.Align, color, outline, label.OutlineWidth * _scale);
     }
 
-    private void DrawImage(Image img, float x, float y, float w, float h, float alpha)
+    private void DrawImage(Image img, float x, float y, float w, float h, in UiInherited s)
     {
-        RlColor color = RlConvert.ToRl(img.Color, alpha);
-        RlColor outline = img.OutlineColor is { } oc ? RlConvert.ToRl(oc, alpha) : default;
+        RlColor color = Look(img.Color, s);
+        RlColor outline = img.OutlineColor is { } oc ? Look(oc, s) : default;
         float stroke = MathF.Max(img.OutlineWidth, 0f) * _scale;
         if (color.A == 0 && (outline.A == 0 || stroke <= 0f)) return;
 
