@@ -35,18 +35,19 @@ public sealed class GameOptionsTests
     }
 
     [Fact]
-    public void PathsAndReservedOptionsAreKept()
+    public void PathsAndServiceOptionsAreKept()
     {
         string[] args =
         [
-            "--data-dir", "d", "--input", "i.json", "--report", "r.json", "--screenshot", "s.png", "--tracking", "off", "--autoplay",
+            "--data-dir", "d", "--input", "i.json", "--report", "r.json", "--screenshot", "s.png", "--tracking", "denied", "--autoplay",
         ];
         Assert.True(GameOptions.TryParse(args, out GameOptions o, out _));
-        Assert.Equal(("d", "i.json", "r.json", "s.png", "off", true), (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay));
+        Assert.Equal(("d", "i.json", "r.json", "s.png", "denied", true), (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay));
     }
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--tracking maybe", "--tracking must be")]
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames --headless", "--frames needs a value")]
