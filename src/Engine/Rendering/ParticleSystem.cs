@@ -122,6 +122,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Rate emission and scheduled bursts; switching it off stops only the emission and leaves the object and its particles alive.</summary>
     public bool EmissionEnabled { get; set; } = true;
 
+    /// <summary>Drawn by the renderer; off when the game draws the particles its own way.</summary>
+    public bool Visible { get; set; } = true;
+
     /// <summary>Length of one emission cycle in seconds.</summary>
     public float Duration { get; set; } = 5f;
 

@@ -9,6 +9,7 @@ public sealed class Hud
     public Button PlayButton = null!;
     public Button SoundToggle = null!;
     public Transform WinDiamondCounter = null!;
+    public Transform Canvas = null!;
     public GameObject StartPanel = null!;
     public Button ClaimButton = null!;
     public Button RetryButton = null!;
@@ -31,6 +32,7 @@ public static class GameScene
         light.Ambient = new Color(0.55f, 0.57f, 0.66f);
 
         PlayerController player = FighterAssembly.Build(config);
+        FighterPhysics.Attach(player);
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = config.CameraOffset;
@@ -55,6 +57,7 @@ public static class GameScene
         gm.player = player;
         gm.levelLoader = levelLoader;
         BuildHud(gm, hud);
+        FinishHud.Build(gm, player, hud.Canvas);
         return hud;
     }
 
@@ -62,6 +65,7 @@ public static class GameScene
     {
         GameObject canvas = UiKit.Canvas("HUD", 0);
         Transform c = canvas.Transform;
+        hud.Canvas = c;
         Vector2 top = UiKit.A(0.5f, 0f), centre = UiKit.A(0.5f, 0.5f), topRight = UiKit.A(1f, 0f);
 
         gm.damageAlert = UiKit.Image("DamageAlert", c, centre, Vector2.Zero, new Vector2(1080f, 1920f), Color.Hex("#FF2E2E").WithAlpha(0f),

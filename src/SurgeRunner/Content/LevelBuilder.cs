@@ -35,7 +35,111 @@ public static class LevelBuilder
         GameObject finishPos = Shapes.Empty("FinishPos", root.Transform, spline.PositionAt(finishAt));
         manager.finishPos = finishPos.Transform;
         manager.finishLine = FinishBuilder.Build(root.Transform, spline, finishAt, def.RoadHalfWidth);
+
+        BuildRoadObjects(root.Transform, spline, def);
+        // Just before the finish line, so the fighter meets it before the track ends under it.
+        RoadObjects.FinishTrigger(Slot("Finish", root.Transform, spline, MathF.Max(0f, finishAt - 1f), 0f), def.RoadHalfWidth);
+        BuildStripWalls(manager.finishLine, def);
         return root;
+    }
+
+    /// <summary>An empty on the track, <paramref name="at"/> along it and <paramref name="x"/> to its right, facing along it.</summary>
+    private static Transform Slot(string name, Transform parent, Spline spline, float at, float x)
+    {
+        Quaternion q = spline.RotationAt(at);
+        var go = new GameObject(name, parent);
+        go.Transform.SetPositionAndRotation(spline.PositionAt(at) + Vector3.Transform(new Vector3(x, 0f, 0f), q), q);
+        return go.Transform;
+    }
+
+    private static void BuildRoadObjects(Transform root, Spline spline, LevelDefinition def)
+    {
+        if (def.RoadObjects.Count == 0) return;
+        var holder = new GameObject("RoadObjects", root).Transform;
+        float hw = def.RoadHalfWidth;
+        foreach (RoadObjectDef o in def.RoadObjects)
+        {
+            switch (o)
+            {
+                case OrbDef orb:
+                    RoadObjects.Orb(Slot("Orb", holder, spline, o.At, o.X), orb.ColorIndex, orb.PowerModifier);
+                    break;
+                case DiamondDef:
+                    RoadObjects.Diamond(Slot("Diamond", holder, spline, o.At, o.X));
+                    break;
+                case GateDef gate:
+                    RoadObjects.Gate(Slot("Gate", holder, spline, o.At, o.X), gate.ColorIndex, gate.Width);
+                    break;
+                case WallDef wall:
+                    RoadObjects.RoadWall(Slot("Wall", holder, spline, o.At, o.X), wall.Value, wall.Width);
+                    break;
+                case EnemyDef enemy:
+                {
+                    // The enemy paces in its slot's frame, so the slot stands on the middle of the road.
+                    Transform slot = Slot("Enemy", holder, spline, o.At, 0f);
+                    RoadObjects.RoadEnemy(slot, enemy.ColorIndex, enemy.Damage).Transform.LocalPosition = new Vector3(o.X, 0f, 0f);
+                    break;
+                }
+                case ObstacleDef ob:
+                {
+                    Transform slot = Slot("Obstacle", holder, spline, o.At, o.X);
+                    _ = ob.Motion switch
+                    {
+                        ObstacleMotion.Spinner => RoadObjects.SpinnerObstacle(slot, ob.Speed, ob.Amount),
+                        ObstacleMotion.Swing => RoadObjects.Hammer(slot, o.X, hw, ob.Amount, ob.Duration),
+                        ObstacleMotion.Slide => RoadObjects.Slider(slot, ob.Amount, ob.Duration),
+                        _ => RoadObjects.SpinningCross(slot, ob.Amount, ob.Duration),
+                    };
+                    break;
+                }
+                case LavaDef lava:
+                    // Placed by its middle, so "at" is where it starts like every long object.
+                    RoadObjects.Lava(Slot("Lava", holder, spline, o.At + lava.Length * 0.5f, o.X), lava.Length, lava.Width, lava.Slide, lava.Duration);
+                    break;
+                case BridgeDef bridge:
+                    BuildBridge(holder, spline, bridge, hw);
+                    break;
+                case ArrowDef:
+                    RoadObjects.TurnArrow(Slot("Arrow", holder, spline, o.At, o.X));
+                    break;
+                case DragonDef dragon:
+                    RoadObjects.DragonTrigger(Slot("Dragon", holder, spline, o.At, o.X), dragon.Width);
+                    break;
+            }
+        }
+    }
+
+    private static void BuildBridge(Transform holder, Spline spline, BridgeDef b, float halfWidth)
+    {
+        // The lane triggers stand on the plank's line; their boxes span the road from there.
+        Transform start = Slot("BridgeStart", holder, spline, b.At, 0f);
+        Transform end = Slot("BridgeEnd", holder, spline, b.At + b.Length, 0f);
+        Transform plank = Slot("Bridge", holder, spline, b.At, b.X);
+        if (b.Raised)
+        {
+            RoadObjects.LaneTrigger("StartBridge", start, b.X, halfWidth);
+            RoadObjects.LaneTrigger("EndBridge", end, b.X, halfWidth);
+            RoadObjects.RaisedBridge(plank, b.Length);
+        }
+        else
+        {
+            RoadObjects.LaneTrigger("SideBridge", start, b.X, halfWidth);
+            RoadObjects.LaneTrigger("SideEnd", end, b.X, halfWidth);
+            RoadObjects.SideBridge(plank, b.Length, b.X, halfWidth);
+        }
+    }
+
+    /// <summary>The strip walls stand one behind the other past the finish enemy, in the finish section's frame.</summary>
+    private static void BuildStripWalls(FinishLine finish, LevelDefinition def)
+    {
+        WallManager manager = finish.walls;
+        IReadOnlyList<float> values = def.StripWallValues;
+        for (int i = 0; i < values.Count; i++)
+        {
+            Wall wall = RoadObjects.StripWall(manager.Transform, values[i], def.RoadHalfWidth * 2f);
+            wall.Transform.LocalPosition = new Vector3(0f, 0f, RoadObjects.StripWallStart + RoadObjects.StripWallSpacing * i);
+            manager.walls.Add(wall);
+        }
     }
 
     private static void BuildGround(Transform root, Spline spline, Palette pal)
@@ -43,6 +147,10 @@ public static class LevelBuilder
         Vector3 mid = spline.PositionAt(spline.Length * 0.5f);
         float size = spline.Length + 200f;
         Shapes.Part("Ground", root, PrimitiveMesh.Plane, new Vector3(mid.X, -0.3f, mid.Z), new Vector3(size, 1f, size), pal.Ground);
+        // What flying bodies land on off the road; a thick box so nothing falls through it.
+        var floor = new GameObject("Floor", root) { Layer = Layers.Ground };
+        floor.Transform.LocalPosition = new Vector3(mid.X, -1.3f, mid.Z);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(size, 2f, size);
     }
 
     private static void BuildRoad(Transform root, Spline spline, float halfWidth, Palette pal)
@@ -59,6 +167,8 @@ public static class LevelBuilder
             GameObject tile = Shapes.Part("Tile", road.Transform, PrimitiveMesh.Cube, p + new Vector3(0f, -0.15f, 0f),
                 new Vector3(halfWidth * 2f, 0.3f, len + 0.05f), i % 2 == 0 ? pal.RoadA : pal.RoadB);
             tile.Transform.LocalRotation = q;
+            tile.Layer = Layers.Ground;
+            tile.AddComponent<BoxCollider>();
             foreach (float side in new[] { -1f, 1f })
             {
                 Vector3 edgePos = p + Vector3.Transform(new Vector3(side * (halfWidth + 0.2f), 0.05f, 0f), q);

@@ -51,9 +51,10 @@ public sealed class Autoplay : IInputSource
         int inPhase = _frame - _phaseSince;
         switch (phase)
         {
-            case "start" when inPhase == 30: ClickControl("play"); break;
-            case "won" when inPhase == 40: ClickControl("claim"); break;
-            case "lost" when inPhase == 40: ClickControl("retry"); break;
+            // Pressed again now and then, in case something (a test ad) covered the control.
+            case "start" when inPhase % 90 == 30: ClickControl("play"); break;
+            case "won" when inPhase % 90 == 40: ClickControl("claim"); break;
+            case "lost" when inPhase % 90 == 40: ClickControl("retry"); break;
             case "run": Play(); break;
             default:
                 if (_clickUpNext) { _clickUpNext = false; Lift(); }

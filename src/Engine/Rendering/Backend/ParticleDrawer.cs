@@ -46,7 +46,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = (ParticleSystem)systems[i];
-            if (ps.IsDestroyed || ps.CanvasSpace || ps.ParticleCount == 0 || !ps.GameObject.ActiveInHierarchy) continue;
+            if (ps.IsDestroyed || !ps.Visible || ps.CanvasSpace || ps.ParticleCount == 0 || !ps.GameObject.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(ps.Transform.Position, view.Position);
             if (n == _systems.Length) Array.Resize(ref _systems, n * 2);
             int j = n++;

@@ -197,7 +197,7 @@ internal sealed class UiPainter
             }
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ParticleSystem { IsDestroyed: false, CanvasSpace: true, ParticleCount: > 0 } ps) DrawParticles(ps, s);
+            if (comps[i] is ParticleSystem { IsDestroyed: false, Visible: true, CanvasSpace: true, ParticleCount: > 0 } ps) DrawParticles(ps, s);
 
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], root, s);

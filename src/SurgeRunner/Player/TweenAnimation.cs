@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+
+namespace SurgeRunner;
+
+/// <summary>What a <see cref="TweenAnimation"/> does to its object.</summary>
+public enum TweenMotion
+{
+    /// <summary>Swings about the local forward axis between −<see cref="TweenAnimation.amount"/> and +amount degrees.</summary>
+    Swing,
+    /// <summary>Slides along the local x axis between −<see cref="TweenAnimation.amount"/> and +amount units from where it stands.</summary>
+    Slide,
+    /// <summary>Turns about the local up axis, one turn every <see cref="TweenAnimation.duration"/> seconds (<see cref="TweenAnimation.amount"/> negative turns the other way).</summary>
+    Spin,
+}
+
+/// <summary>
+/// A motion authored on a scene object with the tweening facility, played on demand and looping
+/// for ever once started. Playing one that already plays changes nothing.
+/// </summary>
+public sealed class TweenAnimation : Behaviour
+{
+    public TweenMotion motion;
+    public float amount = 45f;
+
+    /// <summary>Seconds of one swing or slide from one side to the other, or of one turn.</summary>
+    public float duration = 1f;
+
+    public Ease ease = Ease.InOutSine;
+
+    private TweenHandle _handle;
+    private Quaternion _rest;
+    private Vector3 _restPosition;
+    private float _spinAngle;
+
+    public bool IsPlaying => _handle.IsActive;
+
+    protected override void Awake()
+    {
+        _rest = Transform.LocalRotation;
+        _restPosition = Transform.LocalPosition;
+    }
+
+    public void Play()
+    {
+        if (_handle.IsActive) return;
+        Transform t = Transform;
+        switch (motion)
+        {
+            case TweenMotion.Swing:
+                t.LocalRotation = _rest * MathX.Euler(0f, 0f, -amount);
+                _handle = t.TweenLocalRotation(_rest * MathX.Euler(0f, 0f, amount), duration).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+                break;
+            case TweenMotion.Slide:
+                t.LocalPosition = _restPosition - new Vector3(amount, 0f, 0f);
+                _handle = t.TweenLocalPositionX(_restPosition.X + amount, duration).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+                break;
+            default:
+                // A whole turn is no shortest-way rotation, so the angle itself is tweened.
+                float turn = amount < 0f ? -360f : 360f;
+                _handle = World.Tweens.Float(() => _spinAngle, SetSpin, turn, duration)
+                    .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(t);
+                break;
+        }
+    }
+
+    private void SetSpin(float degrees)
+    {
+        _spinAngle = degrees;
+        Transform.LocalRotation = _rest * MathX.Euler(0f, degrees, 0f);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+using Engine;
+
+namespace SurgeRunner;
+
+/// <summary>A marker that goes inert the first time the fighter touches it.</summary>
+public sealed class Enemy : Behaviour
+{
+    private Collider? col;
+    public GameObject? turnArrow;
+
+    protected override void Start()
+    {
+        col = GetComponent<Collider>();
+        if (turnArrow is not null) turnArrow.Transform.EulerAngles = new System.Numerics.Vector3(90f, 0f, 0f);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag.Contains("Player") && col is not null) col.Enabled = false;
+    }
+
+    private IEnumerator EnableCollider(Collider collider)
+    {
+        yield return new WaitForSeconds(0.2f);
+        collider.Enabled = true;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+using SurgeRunner;
+
+namespace SurgeRunner.Tests;
+
+/// <summary>Road enemies: their colour, their pacing, and their replacement by a ragdoll.</summary>
+public class RoadEnemyTests
+{
+    [Fact]
+    public void AnEnemyWearsItsColourAndPacesFromWhereItStandsThenBetweenTheSides()
+    {
+        using var game = new TestGame();
+        var slot = new GameObject("Slot");
+        slot.Transform.Position = new Vector3(0f, 0f, 30f);
+        EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot.Transform, 2, -5f);
+        enemy.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        game.Frames(1);
+        Assert.All(enemy.enemyRenderers, r => Assert.Same(enemy.enemyColors[2], r.Material));
+
+        float X() => enemy.Transform.LocalPosition.X;
+        (bool, bool) Flags() => (enemy.anim!.GetBool("Right"), enemy.anim.GetBool("Left"));
+        // Each leg is a linear 1.5 s tween; a new leg moves from the frame after the last one ended,
+        // so positions are checked to within two frames of travel (about 0.07).
+        game.Frames(45);
+        Assert.InRange(X(), 0.3f + 0.6f - 0.04f, 0.3f + 0.6f + 0.04f);
+        Assert.Equal((true, false), Flags());
+        game.Frames(45 + 45);
+        Assert.InRange(X(), -0.08f, 0.08f);
+        Assert.Equal((false, true), Flags());
+        game.Frames(45);
+        Assert.InRange(X(), -1.5f, -1.4f);
+        game.Frames(45);
+        Assert.InRange(X(), -0.1f, 0.1f);
+        Assert.Equal((true, false), Flags());
+    }
+
+    [Fact]
+    public void AnEnemyOfAnotherColourCostsItsDamageOnceAndIsReplacedMidStride()
+    {
+        using TestGame game = RoadScene.Start();
+        PlayerController p = game.Player;
+        Transform slot = RoadScene.SlotAtFighter(game, ahead: 8f);
+        EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot, 1, -4f);
+        game.Frames(20);
+        Material colour = enemy.enemyRenderers[0].Material;
+        Vector3 at = enemy.Transform.Position;
+        slot.Position = p.Transform.Position - (at - slot.Position);
+        at = enemy.Transform.Position;
+        game.Frames(40);
+
+        Assert.Equal(6f, p.powerLevel);
+        Assert.True(enemy.IsDestroyed);
+        Ragdoll ragdoll = Assert.Single(RoadScene.Ragdolls(game));
+        Assert.Null(ragdoll.Transform.Parent);
+        Assert.True(Vector3.Distance(at, ragdoll.Transform.Position) < 0.2f);
+        Assert.Equal(Quaternion.Identity, ragdoll.Transform.Rotation);
+        Assert.All(ragdoll.renderers, r => Assert.Same(colour, r.Material));
+        Assert.Equal(0, game.World.ErrorCount); // its pacing tween went with it
+    }
+
+    [Theory]
+    [InlineData("Player", false)]
+    [InlineData("TheBluePlayer", false)]
+    [InlineData("Untagged", true)]
+    public void AMarkerGoesInertWhenATagContainingPlayerTouchesIt(string tag, bool stillOn)
+    {
+        using TestGame game = RoadScene.Start();
+        game.Player.playerModel.Find("PlayerTrigger")!.GameObject.Tag = tag;
+        Enemy marker = RoadScene.Meet(game, slot => RoadObjects.TurnArrow(slot).GameObject).GetComponent<Enemy>()!;
+        Assert.Equal(stillOn, marker.GetComponent<Collider>()!.Enabled);
+        // Its arrow lies flat on the road.
+        Assert.True(MathX.Angle(MathX.Euler(90f, 0f, 0f), marker.turnArrow!.Transform.Rotation) < 0.01f);
+    }
+}
