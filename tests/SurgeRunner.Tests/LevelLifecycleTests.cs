@@ -61,7 +61,7 @@ public class LevelLifecycleTests
     }
 
     [Fact]
-    public void PlayRunsTheFighterAlongTheTrackToItsEndAndStops()
+    public void PlayRunsTheFighterAlongTheTrackUntilTheFinishStopsIt()
     {
         using var game = new TestGame();
         game.Frames(5);
@@ -76,9 +76,8 @@ public class LevelLifecycleTests
         game.Until(() => !game.Player.canMove);
         float length = game.Game.levelManager.spline.Length;
         Assert.Equal("run", game.Driver.Phase);
-        Assert.InRange(game.Player.distanceCovered, length - 1f, length + 1f);
-        Vector3 end = game.Game.levelManager.spline.PositionAt(length);
-        Assert.True(Vector3.Distance(end, game.Player.Transform.Position) < 0.01f);
+        Assert.InRange(game.Player.distanceCovered, length - 4f, length + 1f);
+        Assert.False(game.Player.splineFollower.Follow);
         game.Frames(30);
         Assert.Equal(game.Game.progressBar.MaxValue, game.Game.progressBar.Value, 3);
     }

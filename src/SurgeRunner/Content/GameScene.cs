@@ -58,6 +58,9 @@ public static class GameScene
         gm.levelLoader = levelLoader;
         BuildHud(gm, hud);
         FinishHud.Build(gm, player, hud.Canvas);
+        DuelHud.Build(gm, player, hud.Canvas);
+        DragonModel.Build(player, player.Transform);
+        gm.transitionPanel.Transform.SetAsLastSibling(); // the fades cover every HUD piece
         return hud;
     }
 
@@ -112,22 +115,12 @@ public static class GameScene
         BuildWinPanel(gm, hud, c);
         BuildLosePanel(gm, hud, c);
 
-        gm.swipeTutorial = Hidden("SwipeTutorial", c);
-        gm.healthPanel = Hidden("HealthPanel", c);
-        gm.tapTutorial = Hidden("TapTutorial", c);
         gm.diamondHolder = pill.GameObject;
 
         gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(c, hud.WinDiamondCounter);
 
         gm.transitionPanel = UiKit.Image("TransitionPanel", c, centre, Vector2.Zero, Vector2.Zero, UiKit.Ink, ImageShape.Rectangle);
         gm.transitionPanel.GetComponent<UIRect>()!.Stretch();
-    }
-
-    private static GameObject Hidden(string name, Transform parent)
-    {
-        GameObject go = UiKit.FullScreen(name, parent);
-        go.SetActive(false);
-        return go;
     }
 
     private static void BuildUpgrades(GameManager gm, Hud hud, Transform c)

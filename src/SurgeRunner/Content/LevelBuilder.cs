@@ -34,7 +34,7 @@ public static class LevelBuilder
         float finishAt = MathF.Max(0f, spline.Length - def.FinishBeforeEnd);
         GameObject finishPos = Shapes.Empty("FinishPos", root.Transform, spline.PositionAt(finishAt));
         manager.finishPos = finishPos.Transform;
-        manager.finishLine = FinishBuilder.Build(root.Transform, spline, finishAt, def.RoadHalfWidth);
+        manager.finishLine = FinishBuilder.Build(root.Transform, spline, finishAt, def.RoadHalfWidth, def.StripWallValues);
 
         BuildRoadObjects(root.Transform, spline, def);
         // Just before the finish line, so the fighter meets it before the track ends under it.

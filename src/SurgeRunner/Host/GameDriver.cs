@@ -20,6 +20,7 @@ public sealed class GameDriver : IGameDriver
         // A new world is a new launch: the service singletons of an earlier world are not ours.
         advert.instance = null;
         analytics.instance = null;
+        GameManager.Instance = null!;
         PlatformServices.Install(world, world.Settings!.Directory, options.Tracking, options.Headless);
         Utils.timeScaleTween = default;
         Audio.ResetCounts();
