@@ -19,7 +19,7 @@ internal sealed class FinaleGame : IDisposable
         World = new World(seed);
         World.Settings = new SettingsStore(DataDir, World.Log.Warn);
         prepare?.Invoke(World.Settings);
-        World.Content = new ContentStore(ContentStore.DefaultRoot);
+        World.Content = new ContentStore(TestGame.FixtureContent);
         World.InputSource = _finger;
         Haptics.Reset();
         Driver = new GameDriver();

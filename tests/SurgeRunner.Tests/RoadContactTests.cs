@@ -482,13 +482,13 @@ public class RoadObjectFileTests
         Assert.Equal([new OrbDef(10f, -1.5f, 2, 4f), new OrbDef(12f, -1.5f, 2, 4f), new OrbDef(14f, -1.5f, 2, 4f)], level.RoadObjects);
     }
 
-    public static TheoryData<string, int> ShippedLevels() => new() { { "1", 1 }, { "2", 2 }, { "3", 3 }, { "Creative", -111 } };
+    public static TheoryData<string, int> FixtureLevels() => new() { { "1", 1 }, { "2", 2 }, { "3", 3 }, { "Creative", -111 } };
 
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void TheShippedLevelsUseEveryKindOfObjectAndBuildCleanly(string name, int testLevel)
+    [MemberData(nameof(FixtureLevels))]
+    public void TheFixtureLevelsUseEveryKindOfObjectAndBuildCleanly(string name, int testLevel)
     {
-        string json = File.ReadAllText(Path.Combine(ContentStore.DefaultRoot, "Levels", $"Level_{name}.json"));
+        string json = File.ReadAllText(Path.Combine(TestGame.FixtureContent, "Levels", $"Level_{name}.json"));
         LevelDefinition level = LevelFile.Parse(json, name);
         Type[] kinds = [typeof(OrbDef), typeof(DiamondDef), typeof(GateDef), typeof(WallDef), typeof(EnemyDef), typeof(ObstacleDef), typeof(LavaDef),
             typeof(BridgeDef), typeof(ArrowDef), typeof(DragonDef)];

@@ -12,13 +12,17 @@ internal sealed class TestGame : IDisposable
 {
     private readonly Finger _finger = new();
 
-    public TestGame(int? testLevel = null, int seed = 1, string? dataDir = null, Action<SettingsStore>? prepare = null)
+    /// <summary>The content the scenario tests are written against (fixtures/content); the shipped levels are played by the bot test.</summary>
+    public static readonly string FixtureContent = Path.Combine(AppContext.BaseDirectory, "fixtures", "content");
+
+    public TestGame(int? testLevel = null, int seed = 1, string? dataDir = null, Action<SettingsStore>? prepare = null,
+        string? contentRoot = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("surge-test-").FullName;
         World = new World(seed);
         World.Settings = new SettingsStore(DataDir, World.Log.Warn);
         prepare?.Invoke(World.Settings);
-        World.Content = new ContentStore(ContentStore.DefaultRoot);
+        World.Content = new ContentStore(contentRoot ?? FixtureContent);
         World.InputSource = _finger;
         Haptics.Reset();
         Driver = new GameDriver();

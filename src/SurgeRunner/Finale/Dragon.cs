@@ -35,6 +35,8 @@ public sealed class Dragon : Behaviour
     public void Swallow()
     {
         Transform model = GameManager.Instance.player.playerModel;
+        // A deep gulp: the hit's thud, slowed down.
+        Sfx.Play(GameSounds.EnemyHit, 1f, 0.5f);
         model.TweenScale(Vector3.Zero, 0.07f);
         model.TweenLocalPositionY(0.8f, 0.07f);
         model.TweenLocalPositionZ(0.5f, 0.07f);

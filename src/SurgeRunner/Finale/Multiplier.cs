@@ -38,5 +38,6 @@ public sealed class Multiplier : Behaviour
         Material[] colours = manager.colorOptions;
         if (colours.Length > 0) renderer.Material = colours[Transform.GetSiblingIndex() % colours.Length];
         GameManager.Instance.multipliersTravelled = multiplierValue;
+        Sfx.PlayRising(GameSounds.Plate, Transform.GetSiblingIndex());
     }
 }

@@ -193,6 +193,7 @@ public sealed partial class GameManager : Behaviour
         wallStatsText.Text = "x" + multipliersTravelled.ToString("F1", CultureInfo.InvariantCulture);
         diamondsText_claimButton.Text = calcUtils.FormatNumber(ClaimAmount(multipliersTravelled, diamondsCollected));
         winPanel.SetActive(true);
+        Sfx.Play(GameSounds.Win);
         confetti.SetActive(true);
     }
 
@@ -206,6 +207,7 @@ public sealed partial class GameManager : Behaviour
         analytics.instance?.levelFailed(levelIndex);
         Haptics.Failure();
         losePanel.SetActive(true);
+        Sfx.Play(GameSounds.Lose);
         yield return null;
     }
 
@@ -214,6 +216,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (_claimed) return;
         _claimed = true;
+        Sfx.Play(GameSounds.Claim);
         StartCoroutine(CollectDiamonds());
     }
 

@@ -55,6 +55,8 @@ public sealed class GemMagnetEffect : Behaviour
                 {
                     GameObject.Destroy(gem);
                     GameManager.Instance.UpdateDiamonds(amountToAdd);
+                    // Quiet and high, so a shower of landings patters instead of piling up.
+                    Sfx.Play(GameSounds.Diamond, 0.25f, 1.5f);
                     Bump();
                 });
         }

@@ -18,6 +18,9 @@ public sealed class Autoplay : IInputSource
 
     private readonly IGameDriver _driver;
     private readonly List<(Vector3 pos, float value, float halfWidth)> _things = new();
+    // The sideways span each obstacle ahead has been seen to sweep, so a swing is avoided where it goes, not where it is.
+    private readonly Dictionary<Obstacles, (float at, float min, float max)> _sweeps = new();
+    private readonly List<Collider> _colliders = new();
     private readonly float[] _laneScore = new float[Lanes];
     private readonly Random _random;
     private int _frame;
@@ -125,6 +128,7 @@ public sealed class Autoplay : IInputSource
 
     private void Steer(GameManager gm, PlayerController p)
     {
+        WatchObstacles(gm, p);
         if (_frame % 6 == 0) ChooseLane(gm, p);
         float x = p.playerModel.LocalPosition.X;
         float t = MathX.Clamp01(p.dragSpeed * Time.SmoothDeltaTime);
@@ -146,6 +150,32 @@ public sealed class Autoplay : IInputSource
         _finger = new Vector2(next, 1500f);
     }
 
+    private void WatchObstacles(GameManager gm, PlayerController p)
+    {
+        Spline spline = gm.levelManager.spline;
+        float here = p.splineFollower.Distance;
+        foreach (Component c in gm.GameObject.World.ComponentsOfType(typeof(Obstacles)))
+        {
+            if (c is not Obstacles o || !Live(o)) continue;
+            Vector3 pos = o.Transform.Position;
+            if (Vector3.DistanceSquared(pos, p.Transform.Position) > 60f * 60f) continue;
+            _colliders.Clear();
+            o.GameObject.CollectInChildren(_colliders);
+            foreach (Collider col in _colliders)
+            {
+                Bounds b = col.Bounds;
+                float at = spline.NearestDistance(b.Center);
+                if (at < here - 2f) continue;
+                Vector3 onTrack = spline.PositionAt(at);
+                Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(at));
+                float offset = Vector3.Dot(b.Center - onTrack, rightDir);
+                float half = MathF.Max(b.Extents.X, b.Extents.Z);
+                (float at, float min, float max) seen = _sweeps.TryGetValue(o, out var s0) ? s0 : (at, offset - half, offset + half);
+                _sweeps[o] = (seen.at, MathF.Min(seen.min, offset - half), MathF.Max(seen.max, offset + half));
+            }
+        }
+    }
+
     private void ChooseLane(GameManager gm, PlayerController p)
     {
         Spline spline = gm.levelManager.spline;
@@ -164,8 +194,10 @@ public sealed class Autoplay : IInputSource
                 Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
                 float offset = Vector3.Dot(pos - onTrack, rightDir);
                 float gap = MathF.Abs(lane - offset) - halfWidth - 0.6f;
-                float near = gap <= 0f ? 1f : MathF.Exp(-gap * gap * 2f);
-                float soon = 1f - (d - here) / (LookAhead * 1.6f);
+                float near = gap <= 0f ? 1f : MathF.Exp(-gap * gap * 8f);
+                // What comes first matters most: there is time to change lanes for what comes later.
+                float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
+                soon *= soon;
                 score += value * near * soon;
             }
             _laneScore[i] = score;
@@ -187,9 +219,14 @@ public sealed class Autoplay : IInputSource
         foreach (Component c in world.ComponentsOfType(typeof(EnemyOnRoad)))
             if (c is EnemyOnRoad e && Live(e) && e.enemyColorNo != color)
                 _things.Add((e.Transform.Position, -MathF.Abs(e.damage) * 1.5f - 4f, 0.6f));
-        foreach (Component c in world.ComponentsOfType(typeof(Obstacles)))
-            if (c is Obstacles o && Live(o) && !o.GameObject.Tag.Contains("Lava"))
-                _things.Add((o.Transform.Position, -400f, Extent(o.GameObject)));
+        foreach ((Obstacles o, (float at, float min, float max) sweep) in _sweeps)
+        {
+            if (!Live(o) || o.GameObject.Tag.Contains("Lava")) continue;
+            Vector3 onTrack = spline.PositionAt(sweep.at);
+            Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(sweep.at));
+            float mid = (sweep.min + sweep.max) * 0.5f;
+            _things.Add((onTrack + rightDir * mid, -400f, (sweep.max - sweep.min) * 0.5f + 0.35f));
+        }
         foreach (GameObject go in world.Objects)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;

@@ -179,7 +179,7 @@ public static class GameHost
                     window.Render(world, "PAUSED");
                     continue;
                 }
-                world.RunFrame(window.LastFrameSeconds, draw);
+                world.RunFrame(options.FixedStep ? options.Dt : window.LastFrameSeconds, draw);
                 ran++;
             }
         }

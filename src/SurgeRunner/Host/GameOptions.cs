@@ -13,6 +13,9 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float Dt { get; init; } = DefaultDt;
+
+    /// <summary>--dt was given: the window also steps by it, frame for frame the same as headless (for recordings).</summary>
+    public bool FixedStep { get; init; }
     public int Seed { get; init; }
     public string? DataDir { get; init; }
     /// <summary>The game manager's test-level mode when given (-1 normal play, -111 the test level, N level N); null leaves the game's own.</summary>
@@ -35,7 +38,8 @@ public sealed record GameOptions
 
           --headless          no window and no GPU; the same loop with a fixed frame time, as fast as possible
           --frames N          quit after N frames (headless default: 3600)
-          --dt S              frame time in seconds when headless (default 1/60)
+          --dt S              frame time in seconds (headless default 1/60); given in the window, the game
+                              steps by it whatever the real frame time, as a recording would
           --seed N            seed of the game's random generator (default 0)
           --data-dir DIR      where the settings store and the log live
                               (default: ~/.local/share/surge-runner)
@@ -106,7 +110,7 @@ public sealed record GameOptions
                         error = $"--dt must be a number of seconds above 0 and at most 1, not '{value}'";
                         return false;
                     }
-                    options = options with { Dt = dt };
+                    options = options with { Dt = dt, FixedStep = true };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))

@@ -148,6 +148,7 @@ public sealed partial class PlayerController
         else return;
         CancelInvoke(nameof(QTETimeUp));
         hasPlayerSwiped = true;
+        Sfx.Play(GameSounds.Swipe);
         MovePlayerForBossFight();
     }
 
@@ -206,6 +207,8 @@ public sealed partial class PlayerController
         GameManager gm = GameManager.Instance;
         gm.mainCam.Transform.ShakeRotation(0.1f, new Vector3(2.5f), 10, 90f);
         (levelManager ?? gm.levelManager).finishLine.enemy.animator.SetTrigger("GetHitBossFight");
+        // Higher than the boss's blow on the fighter, so the two sides sound apart.
+        Sfx.Play(GameSounds.DuelHit, 0.8f, 1.3f);
         Utils.ChangeTimeScale(1f, 0f);
         yield return s_wait02;
         isAttacking = false;
@@ -216,6 +219,7 @@ public sealed partial class PlayerController
     {
         if (!canDamagePlayer || DuelOutcome is not null) yield break;
         canDamagePlayer = false;
+        Sfx.Play(GameSounds.DuelHit);
         currentPlayerHP -= 2;
         UpdateHealthBars(0.1f);
         UpdatePlayerAnimation(AnimationState.GetHit);
@@ -313,6 +317,7 @@ public sealed partial class PlayerController
         yield return new WaitForSecondsRealtime(stage == 2 ? 0.17f : stage == 1 ? 0.1f : 0f);
 
         levelManager!.finishLine.enemy.SpawnBossRagdoll();
+        Sfx.Play(GameSounds.Launch);
         yield return s_real03;
 
         Utils.ChangeTimeScale(1f, 0f);

@@ -19,6 +19,11 @@ public sealed partial class PlayerController
 
     private static readonly WaitForSeconds s_deathPause = new(1f);
 
+    // Orbs taken close together climb in pitch; a loss or a pause starts the climb again.
+    private const float OrbStreakGap = 1.5f;
+    private int _orbStreak;
+    private float _lastOrbGainAt = float.NegativeInfinity;
+
     // Cached so a lava entry allocates no delegate.
     private Action? _dealLavaDamage;
     private bool _hitByObstacle;
@@ -45,6 +50,7 @@ public sealed partial class PlayerController
             orb.ShowInteractionEffect();
             SpawnPowerText(power);
             Haptics.MediumImpact();
+            PlayOrbSound(currentColorIndex == orb.colorIndex);
             if (power > 0f) gm.orbsCollected += 1;
         }
         if (tag == "Diamond")
@@ -57,12 +63,14 @@ public sealed partial class PlayerController
             GameObject.Destroy(c);
             gm.UpdateDiamonds(1);
             Haptics.MediumImpact();
+            Sfx.Play(GameSounds.Diamond);
             gm.diamondsCollected += 1;
         }
         if (tag == "ColorZone")
         {
             ColorZone gate = c.GetComponent<ColorZone>()!;
             gate.ShowInteractionEffect();
+            Sfx.Play(GameSounds.Gate);
             currentColorIndex = gate.colorZoneNumber;
             UpdatePlayerColor();
         }
@@ -84,7 +92,10 @@ public sealed partial class PlayerController
                 Haptics.HeavyImpact();
                 DamageFlash();
                 gm.CameraShake(4f, 0.2f, 10);
+                Sfx.Play(GameSounds.EnemyHit);
             }
+            // An enemy of the fighter's colour is only knocked aside: a lighter, brighter thud.
+            else Sfx.Play(GameSounds.EnemyHit, 0.5f, 1.4f);
             enemy.SpawnRagdoll();
         }
         if (tag == "Wall")
@@ -124,6 +135,21 @@ public sealed partial class PlayerController
     {
         // Leaving any lava stops every tick, even while still inside another lava volume.
         if (other.GameObject.Tag == "Lava") CancelInvoke(nameof(DealLavaDamage));
+    }
+
+    private void PlayOrbSound(bool gain)
+    {
+        if (!gain)
+        {
+            _orbStreak = 0;
+            _lastOrbGainAt = float.NegativeInfinity;
+            Sfx.Play(GameSounds.OrbLoss);
+            return;
+        }
+        float now = Time.GameTime;
+        _orbStreak = now - _lastOrbGainAt <= OrbStreakGap ? _orbStreak + 1 : 0;
+        _lastOrbGainAt = now;
+        Sfx.PlayRising(GameSounds.OrbGain, _orbStreak);
     }
 
     /// <summary>One lava tick.</summary>

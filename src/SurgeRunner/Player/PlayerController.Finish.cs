@@ -171,6 +171,7 @@ public sealed partial class PlayerController
         point.GameObject.SetActive(true);
         if (point.GameObject.GetComponent<MeshRenderer>() is { } mark) mark.Enabled = false;
         enemy.animator.SetTrigger("GetHit");
+        Sfx.Play(GameSounds.Launch);
 
         CalculateMaxTravelDist();
         (_, float firstLeg, float secondLeg) =

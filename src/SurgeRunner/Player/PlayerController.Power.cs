@@ -54,10 +54,12 @@ public sealed partial class PlayerController
         {
             SpawnCollectionFX(1f);
             UpdatePlayerAnimation(AnimationState.StartTransform);
+            Sfx.Play(GameSounds.Transform);
         }
         else if (step < 0)
         {
             UpdatePlayerAnimation(AnimationState.StartDevolve);
+            Sfx.Play(GameSounds.Devolve);
         }
     }
 

@@ -126,6 +126,8 @@ public sealed partial class PlayerController : Behaviour
         tapCount += 1;
         if (!isBossFightActive)
         {
+            // Softer than the button click, and climbing as the bar fills.
+            Sfx.PlayRising(GameSounds.Tap, tapCount - 1, 0.6f);
             if (tapBarFill is not null)
             {
                 Tweens.Kill(tapBarFill, false);
@@ -148,6 +150,8 @@ public sealed partial class PlayerController : Behaviour
                 UpdateHealthBars(0.1f);
             }
         }
+        // The beaten boss's last window: each tap adds to the multiplier, and climbs like the charge.
+        else Sfx.PlayRising(GameSounds.Tap, tapCount - 1, 0.6f);
     }
 
     /// <summary>One step of steering while the finger is held: slide within the limits and tilt toward the drag.</summary>

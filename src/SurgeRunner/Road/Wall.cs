@@ -79,6 +79,8 @@ public sealed class Wall : Behaviour
     /// <summary>Breaks a strip wall: the chunks take the wall's place and play their break animation.</summary>
     public void BreakWall()
     {
+        // The enemy and a bone of its ragdoll can both break the same wall; it cracks once.
+        if (col is not { Enabled: false }) Sfx.Play(GameSounds.WallBreak);
         if (col is not null) col.Enabled = false;
         scoreText?.GameObject.SetActive(false);
         fullWall.SetActive(false);
@@ -89,6 +91,7 @@ public sealed class Wall : Behaviour
     /// <summary>Breaks a road wall by an explosion centred on the fighter.</summary>
     public void BreakWallForPlayer()
     {
+        Sfx.Play(GameSounds.WallBreak);
         fullWall.SetActive(false);
         wallChunks.SetActive(true);
         var centre = GameManager.Instance.player.playerModel.Position;
