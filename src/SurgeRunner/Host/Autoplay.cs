@@ -21,6 +21,7 @@ public sealed class Autoplay : IInputSource
     // The sideways span each obstacle ahead has been seen to sweep, so a swing is avoided where it goes, not where it is.
     private readonly Dictionary<Obstacles, (float at, float min, float max)> _sweeps = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<(float offset, float weight, float halfWidth)> _ahead = new();
     private readonly float[] _laneScore = new float[Lanes];
     private readonly Random _random;
     private int _frame;
@@ -181,24 +182,28 @@ public sealed class Autoplay : IInputSource
         Spline spline = gm.levelManager.spline;
         float here = p.splineFollower.Distance;
         CollectAhead(gm, p, spline, here);
+        // Where each thing ahead sits, found once; then every lane is scored against them.
+        _ahead.Clear();
+        foreach ((Vector3 pos, float value, float halfWidth) in _things)
+        {
+            if (Vector3.DistanceSquared(pos, p.Transform.Position) > (LookAhead + 8f) * (LookAhead + 8f)) continue;
+            float d = spline.NearestDistance(pos);
+            if (d < here - 1f || d > here + LookAhead) continue;
+            Vector3 onTrack = spline.PositionAt(d);
+            Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
+            // What comes first matters most: there is time to change lanes for what comes later.
+            float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
+            _ahead.Add((Vector3.Dot(pos - onTrack, rightDir), value * soon * soon, halfWidth));
+        }
         float left = p.leftLimit, right = p.rightLimit;
         for (int i = 0; i < Lanes; i++)
         {
             float lane = left + (right - left) * i / (Lanes - 1);
             float score = -MathF.Abs(lane - p.playerModel.LocalPosition.X) * 0.05f;
-            foreach ((Vector3 pos, float value, float halfWidth) in _things)
+            foreach ((float offset, float weight, float halfWidth) in _ahead)
             {
-                float d = spline.NearestDistance(pos);
-                if (d < here - 1f || d > here + LookAhead) continue;
-                Vector3 onTrack = spline.PositionAt(d);
-                Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
-                float offset = Vector3.Dot(pos - onTrack, rightDir);
                 float gap = MathF.Abs(lane - offset) - halfWidth - 0.6f;
-                float near = gap <= 0f ? 1f : MathF.Exp(-gap * gap * 8f);
-                // What comes first matters most: there is time to change lanes for what comes later.
-                float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
-                soon *= soon;
-                score += value * near * soon;
+                score += weight * (gap <= 0f ? 1f : MathF.Exp(-gap * gap * 8f));
             }
             _laneScore[i] = score;
         }
