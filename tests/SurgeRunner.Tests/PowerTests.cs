@@ -354,11 +354,12 @@ public class PowerTests
         try
         {
             string script = Path.Combine(folder, "input.json");
-            File.WriteAllText(script, """[{"frame": 10, "click": "play"}, {"frame": 30, "key": "up"}]""");
+            // Over before the fighter meets the level's first road object, 22 units in.
+            File.WriteAllText(script, """[{"frame": 10, "click": "play"}, {"frame": 20, "key": "up"}]""");
             var driver = new GameDriver();
             var options = new GameOptions
             {
-                Headless = true, Frames = 240, DataDir = Path.Combine(folder, "data"), TestLevel = 3, InputPath = script,
+                Headless = true, Frames = 140, DataDir = Path.Combine(folder, "data"), TestLevel = 3, InputPath = script,
                 ReportPath = Path.Combine(folder, "report.json"),
             };
             (int code, World world) = GameHost.RunHeadless(options, driver);
