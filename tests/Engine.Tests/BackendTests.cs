@@ -246,6 +246,203 @@ public class BackendTests
         Assert.Equal(0f, Vector3.Dot(Vector3.TransformNormal(Vector3.UnitX, model), Vector3.Transform(Vector3.UnitX, emitterTurn)), 4);
     }
 
+    private static readonly Quaternion TiltedTurn = MathX.Euler(25f, 40f, 0f);
+    private static readonly Vector3 TiltedEye = new(3f, 6f, -8f);
+
+    private static Matrix4x4 TiltedViewProjection(float near = 0.1f, float far = 400f) =>
+        RaylibSpace.View(TiltedEye, TiltedTurn) * RaylibSpace.Perspective(60f, 540f / 960f, near, far);
+
+    [Fact]
+    public void The_frustum_keeps_exactly_the_points_that_project_onto_the_screen_between_near_and_far()
+    {
+        Matrix4x4 vp = TiltedViewProjection(0.5f, 60f);
+        ViewFrustum frustum = ViewFrustum.FromViewProjection(vp);
+        int inside = 0, outside = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            // A fixed spray of points in and round the view, in front of the eye and behind it.
+            float z = -5f + i % 75;
+            float fx = i * 0.618034f % 1f * 2f - 1f, fy = i * 0.754878f % 1f * 2f - 1f;
+            var local = new Vector3(fx * (MathF.Abs(z) + 1f) * 0.8f, fy * (MathF.Abs(z) + 1f) * 0.8f, z);
+            Vector3 p = TiltedEye + Vector3.Transform(local, TiltedTurn);
+            bool inFront = RaylibSpace.Project(p, vp, 540f, 960f, out Vector2 s, out float depth);
+            bool onScreen = inFront && s.X is > 0f and < 540f && s.Y is > 0f and < 960f && depth is > 0.5f and < 60f;
+            // Too close to an edge to call either way in single precision.
+            bool nearEdge = inFront && (MathF.Min(MathF.Min(MathF.Abs(s.X), MathF.Abs(s.X - 540f)), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Y - 960f))) < 0.5f ||
+                                        MathF.Abs(depth - 0.5f) < 1e-3f || MathF.Abs(depth - 60f) < 1e-2f);
+            if (nearEdge) continue;
+            Assert.True(onScreen == frustum.Intersects(p, 0f), $"point {p}: on screen {onScreen}");
+            if (onScreen) inside++;
+            else outside++;
+        }
+        Assert.True(inside > 200 && outside > 200, $"the spray must test both sides ({inside} in, {outside} out)");
+    }
+
+    public static TheoryData<string, float, bool> EdgeSpheres => new()
+    {
+        // which edge the centre is pushed past, by what share of the radius, still drawn
+        { "left", 0.9f, true }, { "left", 1.1f, false },
+        { "right", 0.9f, true }, { "right", 1.1f, false },
+        { "top", 0.9f, true }, { "top", 1.1f, false },
+        { "bottom", 0.9f, true }, { "bottom", 1.1f, false },
+        { "behind", 0.9f, true }, { "behind", 1.1f, false }, // across the near plane
+        { "beyond", 0.9f, true }, { "beyond", 1.1f, false }, // across the far clip
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeSpheres))]
+    public void A_sphere_across_an_edge_of_the_view_is_kept_until_all_of_it_is_out(string edge, float share, bool kept)
+    {
+        const float near = 0.5f, far = 100f, depth = 20f, radius = 1.5f;
+        Matrix4x4 vp = TiltedViewProjection(near, far);
+        ViewFrustum frustum = ViewFrustum.FromViewProjection(vp);
+        float tanY = MathF.Tan(30f * MathX.Deg2Rad), tanX = tanY * 540f / 960f;
+        // In the camera's own frame (x right, y up, z forward): a point on the edge, and the outward normal there.
+        (Vector3 onEdge, Vector3 outward) = edge switch
+        {
+            "left" => (new Vector3(-depth * tanX, 0f, depth), Vector3.Normalize(new Vector3(-1f, 0f, -tanX))),
+            "right" => (new Vector3(depth * tanX, 0f, depth), Vector3.Normalize(new Vector3(1f, 0f, -tanX))),
+            "top" => (new Vector3(0f, depth * tanY, depth), Vector3.Normalize(new Vector3(0f, 1f, -tanY))),
+            "bottom" => (new Vector3(0f, -depth * tanY, depth), Vector3.Normalize(new Vector3(0f, -1f, -tanY))),
+            "behind" => (new Vector3(0f, 0f, near), -Vector3.UnitZ),
+            _ => (new Vector3(0f, 0f, far), Vector3.UnitZ),
+        };
+        Vector3 centre = TiltedEye + Vector3.Transform(onEdge + outward * radius * share, TiltedTurn);
+
+        Assert.Equal(kept, frustum.Intersects(centre, radius));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 370f, 0f, true)]
+    [InlineData(0f, 0f, 385f, 0f, false)] // fog complete at 380 for a far clip of 400
+    [InlineData(0f, 0f, 385f, 6f, true)] // its near side is still in the fog's reach
+    [InlineData(150f, 0f, 300f, 0f, false)] // 335 away: in reach, but off the side of the view
+    [InlineData(0f, 0f, -10f, 3f, false)] // behind the eye
+    public void Renderers_past_the_complete_fog_or_outside_the_view_are_skipped(float x, float y, float z, float radius, bool visible)
+    {
+        Matrix4x4 vp = RaylibSpace.View(Vector3.Zero, Quaternion.Identity) * RaylibSpace.Perspective(60f, 540f / 960f, 0.1f, 400f);
+        float reach = ViewCulling.Reach(ViewCulling.FogRange(400f));
+        Assert.Equal(380f, reach, 3);
+
+        Assert.Equal(visible, ViewCulling.Visible(ViewFrustum.FromViewProjection(vp), Vector3.Zero, reach, new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void Without_a_fog_that_completes_only_the_frustum_limits_the_distance()
+    {
+        Assert.Equal(float.PositiveInfinity, ViewCulling.Reach(new Vector2(50f, 50f)));
+        Assert.Equal(float.PositiveInfinity, ViewCulling.Reach(new Vector2(0f, float.NaN)));
+    }
+
+    public static TheoryData<PrimitiveMesh, Matrix4x4> BoundCases()
+    {
+        Matrix4x4 tile = Matrix4x4.CreateScale(6f, 0.3f, 2.05f) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 33f, 0f)) *
+                         Matrix4x4.CreateTranslation(4f, -0.15f, 120f);
+        // A child turned under a parent scaled unevenly: the rows are no longer at right angles.
+        Matrix4x4 skewed = Matrix4x4.CreateScale(0.5f, 1f, 2f) * Matrix4x4.CreateFromQuaternion(MathX.Euler(20f, 45f, 10f)) *
+                           Matrix4x4.CreateScale(3f, 1f, 0.4f) * Matrix4x4.CreateTranslation(-2f, 1f, 5f);
+        Matrix4x4 mirrored = Matrix4x4.CreateScale(-1.4f, 0.9f, 1.2f) * Matrix4x4.CreateTranslation(0f, 0.3f, 9f);
+        var cases = new TheoryData<PrimitiveMesh, Matrix4x4>();
+        foreach (PrimitiveMesh mesh in Enum.GetValues<PrimitiveMesh>())
+            foreach (Matrix4x4 m in new[] { tile, skewed, mirrored })
+                cases.Add(mesh, m);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(BoundCases))]
+    public void The_bounding_sphere_holds_every_corner_of_the_mesh_box(PrimitiveMesh mesh, Matrix4x4 world)
+    {
+        Vector3 h = ViewCulling.HalfExtents(mesh);
+        float radius = ViewCulling.BoundingRadius(mesh, world);
+        float farthest = 0f;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -h.X : h.X, (corner & 2) == 0 ? -h.Y : h.Y, (corner & 4) == 0 ? -h.Z : h.Z);
+            farthest = MathF.Max(farthest, Vector3.Distance(Vector3.Transform(local, world), world.Translation));
+        }
+        Assert.True(farthest <= radius * 1.0001f, $"{mesh}: corner at {farthest}, radius {radius}");
+        Assert.True(radius <= farthest * 1.8f, $"{mesh}: radius {radius} is far looser than the corners ({farthest})");
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Cube, 0.866f)] // a corner
+    [InlineData(PrimitiveMesh.Sphere, 0.5f)]
+    [InlineData(PrimitiveMesh.Capsule, 1f)] // two high: a pole
+    [InlineData(PrimitiveMesh.Cylinder, 0.7071f)] // the rim of a cap
+    [InlineData(PrimitiveMesh.Cone, 0.7071f)] // the rim of the base
+    [InlineData(PrimitiveMesh.Plane, 0.7071f)]
+    public void The_bounds_reach_the_farthest_point_of_each_unit_mesh(PrimitiveMesh mesh, float farthest)
+    {
+        Assert.True(ViewCulling.BoundingRadius(mesh, Matrix4x4.Identity) >= farthest);
+        Assert.True(ViewCulling.BoundingRadius(mesh, Matrix4x4.CreateScale(3f)) >= farthest * 3f);
+    }
+
+    [Theory]
+    [InlineData(5f, 0.5f)]
+    [InlineData(40f, 2f)]
+    [InlineData(200f, 1f)]
+    [InlineData(2f, 1.5f)]
+    public void The_size_a_sphere_is_given_on_screen_is_never_less_than_it_covers(float depth, float radius)
+    {
+        Matrix4x4 vp = TiltedViewProjection();
+        float pixelsAtOne = RaylibSpace.PixelsPerUnit(1f, 60f, 960f);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, TiltedTurn), up = Vector3.Transform(Vector3.UnitY, TiltedTurn);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, TiltedTurn);
+        float claimed = ViewCulling.ProjectedSize(radius, depth, pixelsAtOne);
+
+        // Off to the side as well as straight ahead: perspective stretches spheres near the edges.
+        foreach (Vector3 side in new[] { Vector3.Zero, right * depth * 0.3f + up * depth * 0.4f })
+        {
+            Vector3 centre = TiltedEye + forward * depth + side;
+            float widest = 0f;
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.PI / 8f;
+                Vector3 rim = (right * MathF.Cos(a) + up * MathF.Sin(a)) * radius;
+                RaylibSpace.Project(centre + rim, vp, 540f, 960f, out Vector2 p, out _);
+                RaylibSpace.Project(centre - rim, vp, 540f, 960f, out Vector2 q, out _);
+                widest = MathF.Max(widest, Vector2.Distance(p, q));
+            }
+            Assert.True(widest <= claimed, $"covers {widest} px, given {claimed}");
+        }
+        Assert.Equal(float.PositiveInfinity, ViewCulling.ProjectedSize(radius, radius * 0.5f, pixelsAtOne));
+    }
+
+    [Fact]
+    public void Round_meshes_lose_segments_only_as_they_shrink_on_screen()
+    {
+        Assert.Equal(PrimitiveMeshes.DetailLevels - 1, PrimitiveMeshes.DetailFor(0.5f));
+        Assert.Equal(0, PrimitiveMeshes.DetailFor(40f));
+        Assert.Equal(0, PrimitiveMeshes.DetailFor(float.PositiveInfinity));
+        Assert.Equal(0, PrimitiveMeshes.DetailFor(float.NaN));
+        int last = PrimitiveMeshes.DetailLevels - 1;
+        for (float px = 0.25f; px < 64f; px *= 1.1f)
+        {
+            int level = PrimitiveMeshes.DetailFor(px);
+            Assert.True(level <= last, $"{px} px got a coarser level than a smaller size");
+            last = level;
+        }
+        Assert.False(PrimitiveMeshes.HasDetailLevels(PrimitiveMesh.Cube));
+        Assert.False(PrimitiveMeshes.HasDetailLevels(PrimitiveMesh.Plane));
+    }
+
+    [Fact]
+    public void A_batched_renderer_carries_its_world_matrix_and_its_material_colour_as_bytes()
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(6f, 0.3f, 2f) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 30f, 0f)) *
+                          Matrix4x4.CreateTranslation(1f, 2f, 3f);
+        var colour = new Color(0.3f, 0.61f, 1.2f);
+
+        Matrix4x4 rl = SceneDrawer.InstanceMatrix(world, colour);
+
+        // The same bytes a material colour becomes, so a batched object matches one drawn alone.
+        Assert.Equal(new Vector4(77f, 156f, 255f, 255f) / 255f, new Vector4(rl.M41, rl.M42, rl.M43, rl.M44));
+        rl.M41 = rl.M42 = rl.M43 = 0f;
+        rl.M44 = 1f;
+        Assert.Equal(world, Matrix4x4.Transpose(rl));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

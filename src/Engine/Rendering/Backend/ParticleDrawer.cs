@@ -19,7 +19,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     }
 
     // Meshes of their own: instancing leaves attributes bound to the vertex arrays it draws.
-    private readonly PrimitiveMeshes _meshes = new(coarse: true);
+    private readonly PrimitiveMeshes _meshes = new(PrimitiveMeshes.ParticleDetail);
     private readonly SceneShader _shader = new(instanced: true);
     private RlMaterial _material;
     private Entry[] _systems = new Entry[16];

@@ -17,8 +17,12 @@ internal struct FrameView
 
 /// <summary>
 /// Draws every mesh renderer: opaque first, then blob shadows, then transparent ones back to
-/// front, then the 3D particles over them. One raylib material carries our shader; only its
-/// colour changes per draw.
+/// front, then the 3D particles over them. Renderers that cannot show (outside the view, or past
+/// where the fog is complete) are skipped, and round meshes only a few pixels across get fewer
+/// segments, as many as their outline needs. Opaque renderers go in one instanced call per mesh,
+/// shading and level of detail, their colour riding in the instance matrix, and the shadows in one
+/// call; transparent ones need their order and are drawn one by one through a raylib material
+/// carrying our shader.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -27,16 +31,47 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public MeshRenderer Renderer;
         public Matrix4x4 World;
         public float Distance;
+        public int Detail;
     }
 
-    private static readonly Vector3 FallbackLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+    private struct Shadow
+    {
+        public Vector3 At;
+        public float Size;
+        public Color Color;
+    }
 
-    private readonly PrimitiveMeshes _meshes = new();
+    /// <summary>One mesh in one shading and level of detail: the instance matrices gathered this frame.</summary>
+    private sealed class Batch
+    {
+        public Matrix4x4[] Instances = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 instance)
+        {
+            if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
+            Instances[Count++] = instance;
+        }
+    }
+
+    private const float PlaneRadius = 0.70711f; // a unit plane's half diagonal
+    private static readonly int MeshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    private static readonly Vector3 FallbackLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+    private static readonly Color ShadowTint = new(0.05f, 0.07f, 0.15f, 0.38f);
+
+    // By level of detail. The batches have meshes of their own: instancing leaves attributes bound to the vertex arrays it draws.
+    private readonly PrimitiveMeshes[] _meshes = NewMeshSets();
+    private readonly PrimitiveMeshes[] _batchMeshes = NewMeshSets();
     private readonly SceneShader _shader = new();
+    private readonly SceneShader _batchShader = new(instanced: true);
     private readonly ParticleDrawer _particles = new();
-    private RlMaterial _material;
+    private readonly Batch[] _batches = new Batch[PrimitiveMeshes.DetailLevels * 2 * MeshKinds]; // by detail, shading, mesh
+    private readonly Batch _shadowBatch = new();
+    private RlMaterial _material, _batchMaterial;
     private Item[] _transparent = new Item[64];
     private int _transparentCount;
+    private Shadow[] _shadows = new Shadow[64];
+    private int _shadowCount;
     private readonly Comparison<Item> _backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
     private bool _disposed;
 
@@ -44,6 +79,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _batchMaterial = Raylib.LoadMaterialDefault();
+        _batchMaterial.Shader = _batchShader.Shader;
+        _batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        for (int i = 0; i < _batches.Length; i++) _batches[i] = new Batch();
+    }
+
+    private static PrimitiveMeshes[] NewMeshSets()
+    {
+        var sets = new PrimitiveMeshes[PrimitiveMeshes.DetailLevels];
+        for (int i = 0; i < sets.Length; i++) sets[i] = new PrimitiveMeshes(i);
+        return sets;
     }
 
     /// <summary>The main camera of <paramref name="world"/> (tag "MainCamera"), like <see cref="Camera.Main"/> but for any world.</summary>
@@ -80,7 +126,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Draw(World world, Camera camera, in FrameView view)
     {
-        SetLight(world, camera, view);
+        Vector2 fogRange = ViewCulling.FogRange(view.Far);
+        SetLight(world, camera, view, fogRange);
+        bool batched = _batchShader.IsValid;
 
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -92,9 +140,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(0);
         try
         {
-            DrawOpaqueAndCollect(world, view);
+            Collect(world, view, ViewCulling.Reach(fogRange), batched);
+            if (batched) DrawBatches();
             Rlgl.DisableDepthMask();
-            DrawShadows(world);
+            DrawShadows(batched);
             DrawTransparent();
             _particles.Draw(world, view);
         }
@@ -108,10 +157,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetMatrixModelView(savedModelView);
             for (int i = 0; i < _transparentCount; i++) _transparent[i].Renderer = null!;
             _transparentCount = 0;
+            _shadowCount = 0;
+            for (int i = 0; i < _batches.Length; i++) _batches[i].Count = 0;
+            _shadowBatch.Count = 0;
         }
     }
 
-    private void SetLight(World world, Camera camera, in FrameView view)
+    private void SetLight(World world, Camera camera, in FrameView view, Vector2 fogRange)
     {
         Vector3 dir = FallbackLightDir;
         Vector3 color = new(0.95f, 0.95f, 0.92f);
@@ -129,50 +181,107 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         Color bg = camera.Background;
         Vector3 fog = Rgb(SkyPainter.Horizon(bg));
-        var fogRange = new Vector2(view.Far * 0.35f, view.Far * 0.95f);
         _shader.SetFrame(dir, color, ambient, view.Position, fog, fogRange);
+        _batchShader.SetFrame(dir, color, ambient, view.Position, fog, fogRange);
         _particles.SetFrame(dir, color, ambient, view.Position, fog, fogRange);
     }
 
-    private void DrawOpaqueAndCollect(World world, in FrameView view)
+    /// <summary>
+    /// One walk over the renderers: opaque ones into their batches (or drawn straight away without
+    /// the instanced program), transparent ones and shadows set aside for later in the pass.
+    /// </summary>
+    private void Collect(World world, in FrameView view, float reach, bool batched)
     {
+        ViewFrustum frustum = ViewFrustum.FromViewProjection(view.ViewProjection);
+        // Our forward from the view's third column, which holds minus forward.
+        var forward = new Vector3(-view.View.M13, -view.View.M23, -view.View.M33);
+        float pixelsAtOne = RaylibSpace.PixelsPerUnit(1f, view.FieldOfView, view.Height);
         IReadOnlyList<Component> renderers = world.ComponentsOfType(typeof(MeshRenderer));
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = (MeshRenderer)renderers[i];
-            if (!r.Enabled || r.IsDestroyed || r.Material is null || !r.GameObject.ActiveInHierarchy) continue;
-            Color c = r.Material.Color;
-            if (c.A <= 0.002f) continue;
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            Material? material = r.Material;
+            Color c = material?.Color ?? default;
+            bool drawn = material is not null && c.A > 0.002f;
+            if (!drawn && !r.CastShadow) continue;
             Matrix4x4 m = r.Transform.LocalToWorld;
+            if (r.CastShadow) AddShadow(m, frustum);
+            if (!drawn) continue;
+            Vector3 centre = m.Translation;
+            float radius = ViewCulling.BoundingRadius(r.Mesh, m);
+            if (!ViewCulling.Visible(frustum, view.Position, reach, centre, radius)) continue;
+
+            float depth = Vector3.Dot(centre - view.Position, forward);
+            int detail = PrimitiveMeshes.HasDetailLevels(r.Mesh)
+                ? PrimitiveMeshes.DetailFor(ViewCulling.ProjectedSize(radius, depth, pixelsAtOne))
+                : 0;
+            bool unlit = material!.Shading == ShadingMode.Unlit;
             if (c.A < 0.999f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
                 _transparent[_transparentCount++] = new Item
                 {
-                    Renderer = r, World = m, Distance = Vector3.DistanceSquared(m.Translation, view.Position),
+                    Renderer = r, World = m, Distance = Vector3.DistanceSquared(centre, view.Position), Detail = detail,
                 };
-                continue;
             }
-            DrawOne(r.Mesh, r.Material.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit, c, m);
+            else if (batched) _batches[BatchIndex(r.Mesh, unlit, detail)].Add(InstanceMatrix(m, c));
+            else DrawOne(_meshes[detail], r.Mesh, unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit, c, m);
         }
     }
 
-    private void DrawShadows(World world)
+    // Blob shadows are not fogged, so only the view (far clip included) hides them.
+    private void AddShadow(in Matrix4x4 world, in ViewFrustum frustum)
     {
-        IReadOnlyList<Component> renderers = world.ComponentsOfType(typeof(MeshRenderer));
-        for (int i = 0; i < renderers.Count; i++)
+        Vector3 pos = world.Translation;
+        if (!(pos.Y > -0.25f) || !float.IsFinite(pos.X + pos.Z)) return; // below the ground: nothing to fall on
+        float scaleX = new Vector3(world.M11, world.M12, world.M13).Length();
+        float scaleZ = new Vector3(world.M31, world.M32, world.M33).Length();
+        float size = MathF.Max(scaleX, scaleZ) * 1.25f;
+        float fade = MathX.Clamp01(1f - MathF.Max(pos.Y, 0f) / 8f);
+        if (size <= 1e-3f || fade <= 0.01f) return;
+        var at = new Vector3(pos.X, 0.02f, pos.Z);
+        if (!frustum.Intersects(at, size * PlaneRadius)) return;
+        if (_shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadowCount * 2);
+        _shadows[_shadowCount++] = new Shadow { At = at, Size = size, Color = ShadowTint with { A = ShadowTint.A * fade } };
+    }
+
+    private static int BatchIndex(PrimitiveMesh mesh, bool unlit, int detail)
+    {
+        int kind = (uint)mesh < (uint)MeshKinds ? (int)mesh : 0;
+        return (detail * 2 + (unlit ? 1 : 0)) * MeshKinds + kind;
+    }
+
+    private void DrawBatches()
+    {
+        for (int i = 0; i < _batches.Length; i++)
         {
-            var r = (MeshRenderer)renderers[i];
-            if (!r.CastShadow || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
-            Vector3 pos = r.Transform.Position;
-            if (!(pos.Y > -0.25f) || !float.IsFinite(pos.X + pos.Z)) continue; // below the ground: nothing to fall on
-            Vector3 s = MathX.Abs(r.Transform.LossyScale);
-            float size = MathF.Max(s.X, s.Z) * 1.25f;
-            float fade = MathX.Clamp01(1f - MathF.Max(pos.Y, 0f) / 8f);
-            if (size <= 1e-3f || fade <= 0.01f) continue;
-            Matrix4x4 m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.02f, pos.Z);
-            DrawOne(PrimitiveMesh.Plane, SceneShader.ModeShadow, new Color(0.05f, 0.07f, 0.15f, 0.38f * fade), m);
+            Batch batch = _batches[i];
+            if (batch.Count == 0) continue;
+            int group = i / MeshKinds; // detail * 2 + unlit
+            DrawInstanced(_batchMeshes[group / 2], (PrimitiveMesh)(i % MeshKinds),
+                (group & 1) == 1 ? SceneShader.ModeUnlit : SceneShader.ModeLit, batch);
         }
+    }
+
+    private void DrawInstanced(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Batch batch)
+    {
+        _batchShader.SetMode(mode);
+        fixed (Matrix4x4* transforms = batch.Instances)
+            Raylib.DrawMeshInstanced(set[mesh], _batchMaterial, transforms, batch.Count);
+    }
+
+    private void DrawShadows(bool batched)
+    {
+        for (int i = 0; i < _shadowCount; i++)
+        {
+            ref Shadow s = ref _shadows[i];
+            Matrix4x4 m = Matrix4x4.CreateScale(s.Size, 1f, s.Size) * Matrix4x4.CreateTranslation(s.At);
+            if (batched) _shadowBatch.Add(InstanceMatrix(m, s.Color));
+            else DrawOne(_meshes[0], PrimitiveMesh.Plane, SceneShader.ModeShadow, s.Color, m);
+        }
+        // Instances are drawn in order, so the blobs blend over each other as they did one by one.
+        if (batched && _shadowBatch.Count > 0) DrawInstanced(_batchMeshes[0], PrimitiveMesh.Plane, SceneShader.ModeShadow, _shadowBatch);
     }
 
     private void DrawTransparent()
@@ -183,16 +292,32 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             ref Item it = ref _transparent[i];
             MeshRenderer r = it.Renderer;
-            DrawOne(r.Mesh, r.Material.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit,
-                r.Material.Color, it.World);
+            DrawOne(_meshes[it.Detail], r.Mesh,
+                r.Material.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit, r.Material.Color, it.World);
         }
     }
 
-    private void DrawOne(PrimitiveMesh mesh, int mode, Color color, in Matrix4x4 world)
+    private void DrawOne(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Color color, in Matrix4x4 world)
     {
         _shader.SetMode(mode);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
-        Raylib.DrawMesh(_meshes[mesh], _material, RaylibSpace.ToRaylib(world));
+        Raylib.DrawMesh(set[mesh], _material, RaylibSpace.ToRaylib(world));
+    }
+
+    /// <summary>
+    /// A renderer's instance for raylib: its world matrix with the colour in the bottom row (0 0 0 1
+    /// for any such matrix; the shader puts it back). The colour goes through bytes like a
+    /// material colour does, so a batched object looks exactly as it did drawn alone.
+    /// </summary>
+    internal static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color)
+    {
+        Raylib_cs.Color c = RlConvert.ToRl(color);
+        Matrix4x4 m = world;
+        m.M14 = c.R / 255f;
+        m.M24 = c.G / 255f;
+        m.M34 = c.B / 255f;
+        m.M44 = c.A / 255f;
+        return RaylibSpace.ToRaylib(m);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -201,9 +326,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _meshes.Dispose();
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            _meshes[i].Dispose();
+            _batchMeshes[i].Dispose();
+        }
         _shader.Dispose();
+        _batchShader.Dispose();
         _particles.Dispose();
         if (_material.Maps != null) Raylib.MemFree(_material.Maps);
+        if (_batchMaterial.Maps != null) Raylib.MemFree(_batchMaterial.Maps);
     }
 }

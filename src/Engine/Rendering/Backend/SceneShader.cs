@@ -8,8 +8,9 @@ namespace Engine.Backend;
 /// The one shader every mesh is drawn with. Mode 0 is lit (wrapped diffuse, a faint highlight and
 /// a rim so shapes read softly against the sky), mode 1 is unlit glow, mode 2 is the blob shadow
 /// (a disc that fades out from its centre). Distance fog melts far geometry into the horizon.
-/// The instanced variant draws many copies of one mesh in a call (particles): each instance
-/// brings its own model matrix, with its colour in the matrix's otherwise constant bottom row.
+/// The instanced variant draws many copies of one mesh in a call (particles, batches of opaque
+/// renderers, shadows): each instance brings its own model matrix, with its colour in the
+/// matrix's otherwise constant bottom row.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -59,7 +60,11 @@ internal sealed class SceneShader : IDisposable
             model[3][3] = 1.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = mat3(model) * vertexNormal; // uniform scale: normalised in the fragment stage
+            // The cofactor matrix is the inverse transpose times the determinant: right for any scale
+            // once normalised, with the determinant's sign kept for mirrored objects.
+            mat3 m = mat3(model);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = cofactor * vertexNormal * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
         }
@@ -85,7 +90,8 @@ internal sealed class SceneShader : IDisposable
             if (mode == 2)
             {
                 float d = length(fragTexCoord - vec2(0.5)) * 2.0;
-                finalColor = vec4(colDiffuse.rgb, colDiffuse.a * (1.0 - smoothstep(0.25, 1.0, d)));
+                vec4 tint = colDiffuse * fragColor;
+                finalColor = vec4(tint.rgb, tint.a * (1.0 - smoothstep(0.25, 1.0, d)));
                 return;
             }
             vec3 base = colDiffuse.rgb * fragColor.rgb;
