@@ -4,85 +4,35 @@ using SurgeRunner.Host;
 
 namespace SurgeRunner.Tests;
 
-/// <summary>
-/// The real game scene, headless, for the finale: like <see cref="TestGame"/>, with the finish
-/// charge's HUD and the fighter's body built into every scene load where the scene does not build
-/// them itself, and a few steps of a run to the finish.
-/// </summary>
+/// <summary>The real game scene, headless, for the finale: a <see cref="TestGame"/> with a few steps of a run to the finish.</summary>
 internal sealed class FinaleGame : IDisposable
 {
-    private readonly Finger _finger = new();
+    private readonly TestGame _game;
 
-    public FinaleGame(int? testLevel = null, int seed = 1, Action<SettingsStore>? prepare = null)
-    {
-        DataDir = Directory.CreateTempSubdirectory("surge-finale-").FullName;
-        World = new World(seed);
-        World.Settings = new SettingsStore(DataDir, World.Log.Warn);
-        prepare?.Invoke(World.Settings);
-        World.Content = new ContentStore(TestGame.FixtureContent);
-        World.InputSource = _finger;
-        Haptics.Reset();
-        Driver = new GameDriver();
-        Driver.Install(World, new GameOptions { Headless = true, TestLevel = testLevel });
-        Action<World> scene = World.SceneBuilder!;
-        World.SceneBuilder = w =>
-        {
-            scene(w);
-            // The scene is still being built: the new game manager has not published itself yet.
-            GameManager gm = Live(w, "GameManager").GetComponent<GameManager>()!;
-            if (gm.player.tapPanel is null) FinishHud.Build(gm, gm.player, Live(w, "HUD").Transform);
-            FighterPhysics.Attach(gm.player); // does nothing once the scene gives the fighter its body
-        };
-        World.LoadSceneNow();
-    }
+    public FinaleGame(int? testLevel = null, int seed = 1, Action<SettingsStore>? prepare = null) =>
+        _game = new TestGame(testLevel, seed, prepare: prepare);
 
-    private static GameObject Live(World w, string name) => w.Objects.First(o => o.Name == name && !o.IsDestroyed);
-
-    public string DataDir { get; }
-    public World World { get; }
-    public GameDriver Driver { get; }
+    public string DataDir => _game.DataDir;
+    public World World => _game.World;
+    public GameDriver Driver => _game.Driver;
     public GameManager Game => GameManager.Instance;
     public PlayerController Player => GameManager.Instance.player;
     public FinishLine Finish => GameManager.Instance.levelManager.finishLine;
     public EnemyController Enemy => Finish.enemy;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) World.RunFrame(1f / 60f);
-    }
-
-    public void Until(Func<bool> condition, int limit = 6000)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return;
-            World.RunFrame(1f / 60f);
-        }
-        Assert.Fail($"condition not reached in {limit} frames (phase {Driver.Phase})");
-    }
-
-    public void Click(string control)
-    {
-        Vector2 at = Driver.ControlCentre(control) ?? throw new InvalidOperationException($"'{control}' is not shown");
-        Tap(at);
-    }
-
-    public void Press(Vector2 at)
-    {
-        _finger.Position = at;
-        _finger.Down = true;
-    }
-
-    public void Move(Vector2 at) => _finger.Position = at;
-    public void Release() => _finger.Down = false;
+    public void Frames(int n) => _game.Frames(n);
+    public void Until(Func<bool> condition, int limit = 6000) => _game.Until(condition, limit);
+    public void Click(string control) => _game.Click(control);
+    public void Press(Vector2 at) => _game.Press(at);
+    public void Move(Vector2 at) => _game.MoveTo(at);
+    public void Release() => _game.Release();
 
     /// <summary>A finger press and release, one frame each.</summary>
     public void Tap(Vector2? at = null)
     {
-        _finger.Position = at ?? new Vector2(540f, 1100f);
-        _finger.Down = true;
+        Press(at ?? new Vector2(540f, 1100f));
         Frames(1);
-        _finger.Down = false;
+        Release();
         Frames(1);
     }
 
@@ -103,27 +53,5 @@ internal sealed class FinaleGame : IDisposable
         Until(() => Player.isTapPhase);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private sealed class Finger : IInputSource
-    {
-        public bool Down;
-        public Vector2 Position = new(540f, 960f);
-
-        public void Sample(InputState state, FrameClock clock)
-        {
-            state.BeginFrame();
-            state.SetPointerPosition(Position);
-            state.SetPointerPressed(Down);
-        }
-    }
+    public void Dispose() => _game.Dispose();
 }
