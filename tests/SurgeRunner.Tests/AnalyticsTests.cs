@@ -72,14 +72,15 @@ public class AnalyticsTests
     }
 
     [Theory]
-    [InlineData(TrackingAuthorizationStatus.Authorized, "approved ====", 1)]
-    [InlineData(TrackingAuthorizationStatus.Denied, "AuthorizationStatus: DENIED", 0)]
-    [InlineData(TrackingAuthorizationStatus.Restricted, "AuthorizationStatus: RESTRICTED", 0)]
-    [InlineData(TrackingAuthorizationStatus.NotDetermined, "AuthorizationStatus: NOT_DETERMINED", 0)]
-    [InlineData((TrackingAuthorizationStatus)7, null, 5)]
-    public void ATrackingAnswerIsStoredAndRestartsTheServices(TrackingAuthorizationStatus status, string? line, int idfa)
+    [InlineData(TrackingAuthorizationStatus.Authorized, "approved ====", 0, 1)]
+    [InlineData(TrackingAuthorizationStatus.Denied, "AuthorizationStatus: DENIED", 1, 0)]
+    [InlineData(TrackingAuthorizationStatus.Restricted, "AuthorizationStatus: RESTRICTED", 1, 0)]
+    [InlineData(TrackingAuthorizationStatus.NotDetermined, "AuthorizationStatus: NOT_DETERMINED", 1, 0)]
+    [InlineData((TrackingAuthorizationStatus)7, null, 1, 1)]
+    public void ATrackingAnswerIsStoredAndRestartsTheServices(TrackingAuthorizationStatus status, string? line, int stored, int idfa)
     {
-        using var game = new TestGame(prepare: s => s.SetInt("idfa", 5));
+        // Each row starts from the other answer, so a stored answer that did not change shows.
+        using var game = new TestGame(prepare: s => s.SetInt("idfa", stored));
         game.Frames(2);
         int logged = game.World.Log.Lines.Count;
 

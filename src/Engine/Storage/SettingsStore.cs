@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -7,43 +9,63 @@ namespace Engine;
 /// The game's persistent key-value store (ints, floats, strings), saved to <c>settings.json</c>
 /// on every change so a crash or a closed window never loses progress.
 /// <para>File format: <c>{"ints":{"key":1},"floats":{"key":0.5},"strings":{"key":"text"}}</c>,
-/// keys sorted. A key holds one value of one kind; reading it as another kind gives the default.</para>
-/// <para>Saving is atomic (temp file in the same folder, flushed to disk, then renamed over the
-/// old file), so an interrupted save leaves the previous file whole. A file that does not parse is
-/// kept aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c> rather than overwritten.</para>
+/// keys sorted. A key holds one value of one kind; reading it as another kind gives the default.
+/// Other top-level fields (a later version's) are written back as they were read.</para>
+/// <para>Saving is atomic: a temp file in the same folder is written and forced to disk, then
+/// renamed over the old file and the folder entry forced to disk, so a save killed at any point
+/// leaves either the old or the new file whole. A leftover temp file is never read.</para>
+/// <para>A damaged file is never lost: it is copied aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
+/// what could be read of it is kept (every entry of the right kind; from a cut-off file, the
+/// entries complete before the cut), the rest is listed in <see cref="Rejected"/>, and the
+/// cleaned store is saved at once.</para>
+/// <para>The folder and the files are private to their user (<see cref="PrivateFiles"/>).</para>
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>When set to a file path, each save appends <c>begin &lt;sha256&gt;</c> of the bytes
+    /// it is about to commit before it writes anything, and <c>done &lt;sha256&gt;</c> once they are
+    /// in place; a crash test reads it to know the last states the store wrote. Unset in play.</summary>
+    public const string JournalVariable = "SETTINGS_STORE_JOURNAL";
+
     private const string FileName = "settings.json";
+    private static readonly string[] Sections = ["ints", "floats", "strings"];
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, JsonElement> _otherFields = new(StringComparer.Ordinal);
+    private readonly List<RejectedSetting> _rejected = [];
     private readonly Action<string>? _log;
+    private readonly Func<DateTime> _utcNow;
     private readonly string _tempPath;
+    private readonly Stream? _journal;
     private bool _saveFailing;
 
     /// <summary>Opens (or creates) the store in <paramref name="directory"/>.</summary>
-    /// <param name="directory">The folder of <c>settings.json</c>; created if missing.</param>
+    /// <param name="directory">The folder of <c>settings.json</c>; created (private to the user) if missing.</param>
     /// <param name="log">Receives one line per problem the player might care about (a file set aside, a failed save).</param>
-    /// <exception cref="SettingsStoreException">The folder cannot be created or written to.</exception>
+    /// <exception cref="SettingsStoreException">The folder cannot be created or written to, or a damaged file cannot be kept aside.</exception>
     public SettingsStore(string directory, Action<string>? log = null) : this(directory, log, static () => DateTime.UtcNow) { }
 
     internal SettingsStore(string directory, Action<string>? log, Func<DateTime> utcNow)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         _log = log;
+        _utcNow = utcNow;
         try
         {
             Directory = Path.GetFullPath(directory);
-            System.IO.Directory.CreateDirectory(Directory);
+            PrivateFiles.CreateDirectory(Directory);
             FilePath = Path.Combine(Directory, FileName);
             _tempPath = FilePath + ".tmp";
-            // Probe now so the host can refuse to start instead of silently losing every save.
-            using (new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // Probe now so the host can refuse to start instead of silently losing every save;
+            // this also clears a temp file left by a save that was killed.
+            using (PrivateFiles.Create(_tempPath, FileShare.None, FileOptions.DeleteOnClose)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SettingsStoreException(directory, $"The settings folder '{directory}' cannot be created or written to: {e.Message}", e);
         }
-        Load(utcNow);
+        _journal = OpenJournal();
+        Load();
     }
 
     /// <summary>The per-user data folder: <c>$XDG_DATA_HOME/surge-runner</c> or
@@ -67,6 +89,13 @@ public sealed class SettingsStore
 
     /// <summary>The absolute path of <c>settings.json</c>.</summary>
     public string FilePath { get; }
+
+    /// <summary>Where the damaged file of this start was kept, or null while nothing was set aside.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
+    /// <summary>The entries of the file that could not be read as their kind, in file order
+    /// (none when the file was whole). They are not in the store.</summary>
+    public IReadOnlyList<RejectedSetting> Rejected => _rejected;
 
     /// <summary>Test seam: opens the temp file in place of the real file stream, to simulate a save that fails midway.</summary>
     internal Func<string, Stream>? OpenTempForTest { get; set; }
@@ -111,6 +140,28 @@ public sealed class SettingsStore
     /// <summary>A copy of the whole store, keys sorted, values boxed as int, float or string (for reports).</summary>
     public IReadOnlyDictionary<string, object> Snapshot() => new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
 
+    /// <summary>
+    /// Copies <c>settings.json</c> as it is on disk aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
+    /// for a caller that found values it cannot use and is about to overwrite them. Done once per
+    /// start: when the file was set aside already, that copy's path is returned.
+    /// </summary>
+    /// <returns>The copy's path; null when there is no file, or it could not be copied (logged).</returns>
+    public string? KeepDamagedCopy()
+    {
+        if (DamagedCopyPath is not null) return DamagedCopyPath;
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            WriteAside(File.ReadAllBytes(FilePath));
+            return DamagedCopyPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Invoke($"Warning: the settings file could not be copied aside before its bad values are replaced ({e.Message}).");
+            return null;
+        }
+    }
+
     private object? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -134,17 +185,26 @@ public sealed class SettingsStore
             WriteSection<int>(writer, "ints", static (w, k, v) => w.WriteNumber(k, v));
             WriteSection<float>(writer, "floats", static (w, k, v) => w.WriteNumber(k, v));
             WriteSection<string>(writer, "strings", static (w, k, v) => w.WriteString(k, v));
+            foreach ((string name, JsonElement value) in _otherFields)
+            {
+                writer.WritePropertyName(name);
+                value.WriteTo(writer);
+            }
             writer.WriteEndObject();
         }
         try
         {
-            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            string? hash = _journal is null ? null : Convert.ToHexStringLower(SHA256.HashData(buffer.WrittenSpan));
+            Journal("begin", hash);
+            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.Create(_tempPath))
             {
                 stream.Write(buffer.WrittenSpan);
                 if (stream is FileStream fs) fs.Flush(flushToDisk: true);
                 else stream.Flush();
             }
             File.Move(_tempPath, FilePath, overwrite: true);
+            PrivateFiles.FlushDirectory(Directory);
+            Journal("done", hash);
             if (_saveFailing) _log?.Invoke($"Settings saved to {FilePath} again.");
             _saveFailing = false;
         }
@@ -165,7 +225,37 @@ public sealed class SettingsStore
         writer.WriteEndObject();
     }
 
-    private void Load(Func<DateTime> utcNow)
+    private static Stream? OpenJournal()
+    {
+        string? path = Environment.GetEnvironmentVariable(JournalVariable);
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+            if (stream.CanSeek) stream.Seek(0, SeekOrigin.End);
+            return stream;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private void Journal(string step, string? hash)
+    {
+        if (_journal is null) return;
+        try
+        {
+            _journal.Write(Encoding.ASCII.GetBytes($"{step} {hash}\n"));
+            _journal.Flush();
+        }
+        catch (IOException)
+        {
+            // A diagnostic only: it never costs a save.
+        }
+    }
+
+    private void Load()
     {
         byte[] bytes;
         try
@@ -179,53 +269,157 @@ public sealed class SettingsStore
         }
         string? problem = Parse(bytes);
         if (problem is null) return;
-        _values.Clear();
-        string aside = AsidePath(utcNow());
         try
         {
-            File.Move(FilePath, aside);
+            WriteAside(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Starting empty would overwrite the file at the first change, so refuse instead.
+            // Saving over it at the first change would lose it, so refuse instead.
             throw new SettingsStoreException(Directory, $"The settings file '{FilePath}' is damaged ({problem}) and could not be set aside: {e.Message}", e);
         }
-        _log?.Invoke($"Warning: the settings file could not be read ({problem}); it was kept as {aside} and the game starts from default settings.");
+        string kept = _values.Count == 0
+            ? "the game starts from default settings"
+            : $"{_values.Count} value{(_values.Count == 1 ? "" : "s")} could still be read ({string.Join(", ", _values.Keys.Order(StringComparer.Ordinal))}), the rest start from defaults";
+        _log?.Invoke($"Warning: the settings file could not be read ({problem}); it was kept as {DamagedCopyPath} and {kept}.");
+        // The file on disk is the damaged one: replace it now, so a crash before the next change does not meet it again.
+        Save();
     }
 
-    /// <summary>Fills the store from the file; returns why the file is unusable, or null.</summary>
+    private void WriteAside(byte[] bytes)
+    {
+        string aside = AsidePath(_utcNow());
+        using (FileStream stream = PrivateFiles.Create(aside))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        DamagedCopyPath = aside;
+    }
+
+    /// <summary>Fills the store from the file; returns why the file is not whole, or null.</summary>
     private string? Parse(ReadOnlyMemory<byte> bytes)
     {
         // A file hand-edited in some editors starts with a byte order mark, which the JSON reader rejects.
         if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (bytes.IsEmpty) return "it is empty";
         // JsonDocument only notices bad UTF-8 when a string is read, so check it first.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return "it is not UTF-8 text";
+        int validUtf8 = ValidUtf8Length(bytes.Span);
+        if (validUtf8 == bytes.Length)
+        {
+            try
+            {
+                return ParseWhole(bytes);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                // InvalidOperationException: an escaped string that is not valid UTF-16 (a lone surrogate).
+                _values.Clear();
+                _otherFields.Clear();
+                _rejected.Clear();
+                Salvage(bytes.Span);
+                return $"not valid JSON: {e.Message}";
+            }
+        }
+        Salvage(bytes.Span[..validUtf8]);
+        return $"it is not UTF-8 text from byte {validUtf8} on";
+    }
+
+    private string? ParseWhole(ReadOnlyMemory<byte> bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+        var problems = new List<string>();
+        foreach (JsonProperty field in doc.RootElement.EnumerateObject())
+        {
+            if (!Sections.Contains(field.Name))
+            {
+                _otherFields[field.Name] = field.Value.Clone();
+                continue;
+            }
+            if (field.Value.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"\"{field.Name}\" is not an object");
+                continue;
+            }
+            foreach (JsonProperty p in field.Value.EnumerateObject())
+            {
+                (object? value, string? reason) = field.Name switch
+                {
+                    "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? (i, null) : ((object?)null, "not a whole number in the int range"),
+                    "floats" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f) && float.IsFinite(f) ? (f, null) : (null, "not a finite number"),
+                    _ => p.Value.ValueKind == JsonValueKind.String ? (p.Value.GetString(), null) : (null, "not text"),
+                };
+                if (value is not null)
+                {
+                    _values[p.Name] = value;
+                    continue;
+                }
+                Reject(p.Name, field.Name, p.Value.GetRawText(), reason!);
+                problems.Add($"\"{field.Name}.{p.Name}\" is {reason}");
+            }
+        }
+        if (problems.Count == 0) return null;
+        return problems.Count <= 3 ? string.Join("; ", problems) : $"{string.Join("; ", problems.Take(3))} and {problems.Count - 3} more";
+    }
+
+    /// <summary>
+    /// Reads what is certain from a damaged file: the entries of the three sections that stand
+    /// complete before the first fault. The reader is told more data could follow, so a number
+    /// at the cut (12 of a lost 1234) is never taken.
+    /// </summary>
+    private void Salvage(ReadOnlySpan<byte> bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            foreach (JsonProperty section in doc.RootElement.EnumerateObject())
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (section.Name is not ("ints" or "floats" or "strings")) continue; // room for later fields
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"\"{section.Name}\" is not an object";
-                foreach (JsonProperty p in section.Value.EnumerateObject())
+                string section = reader.GetString()!;
+                if (!reader.Read()) return;
+                if (!Sections.Contains(section) || reader.TokenType != JsonTokenType.StartObject)
                 {
-                    object? value = section.Name switch
+                    if (!reader.TrySkip()) return;
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string key = reader.GetString()!;
+                    if (!reader.Read()) return;
+                    object? value = section switch
                     {
-                        "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? i : null,
-                        "floats" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
-                        _ => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null,
+                        "ints" => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i : null,
+                        "floats" => reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
+                        _ => reader.TokenType == JsonTokenType.String ? reader.GetString() : null,
                     };
-                    if (value is null) return $"\"{section.Name}.{p.Name}\" is not a valid value";
-                    _values[p.Name] = value;
+                    if (value is not null) _values[key] = value;
+                    else if (!reader.TrySkip()) return;
                 }
             }
-            return null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            return $"not valid JSON: {e.Message}";
+            // The fault itself: what came before it is kept.
         }
+    }
+
+    private void Reject(string key, string section, string json, string reason)
+    {
+        const int Shown = 40;
+        if (json.Length > Shown) json = json[..Shown] + "...";
+        _rejected.Add(new RejectedSetting(key, section, json, reason));
+    }
+
+    private static int ValidUtf8Length(ReadOnlySpan<byte> bytes)
+    {
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used) != OperationStatus.Done) return at;
+            at += used;
+        }
+        return at;
     }
 
     private string AsidePath(DateTime utc)
@@ -242,6 +436,13 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>An entry of the settings file that could not be read as the kind of its section.</summary>
+/// <param name="Key">The key, as written.</param>
+/// <param name="Section">"ints", "floats" or "strings".</param>
+/// <param name="Json">The value as written, cut to 40 characters.</param>
+/// <param name="Reason">Why it was refused, e.g. "not a whole number in the int range".</param>
+public readonly record struct RejectedSetting(string Key, string Section, string Json, string Reason);
 
 /// <summary>The settings folder or file cannot be used at all; the message names it so the host
 /// can print one line and exit.</summary>

@@ -16,14 +16,23 @@ public static class LevelBuilder
         _ => new Palette(Color.Hex("#8FD16A"), Color.Hex("#E8EDF5"), Color.Hex("#DCE3EE"), Color.Hex("#FF8A5B"), Color.Hex("#3FAE5A"), Color.Hex("#8A5A3C")),
     };
 
-    public static LevelData Build(LevelDefinition def) =>
-        new() { levelTemplate = new Template("Level " + def.Name, () => Create(def)) };
+    /// <summary>
+    /// Checks the definition now and returns the template that builds it. The template runs later, inside
+    /// the scene's set-up, where nothing can be caught any more; so every check happens here.
+    /// </summary>
+    /// <param name="fileName">Named in the error, like "content/Levels/Level_3.json".</param>
+    /// <exception cref="ContentDataException">A value the level cannot be built from.</exception>
+    public static LevelData Build(LevelDefinition def, string? fileName = null)
+    {
+        ArgumentNullException.ThrowIfNull(def);
+        Spline spline = LevelFile.Validate(def, fileName ?? $"level '{def.Name}'");
+        return new() { levelTemplate = new Template("Level " + def.Name, () => Create(def, spline)) };
+    }
 
-    private static GameObject Create(LevelDefinition def)
+    private static GameObject Create(LevelDefinition def, Spline spline)
     {
         var root = new GameObject("Level " + def.Name);
         LevelManager manager = root.AddComponent<LevelManager>();
-        var spline = new Spline(def.Track);
         manager.spline = spline;
         Palette pal = For(def.Theme);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine;
@@ -52,57 +53,123 @@ public static class LevelFile
 
     public static readonly IReadOnlyList<float> DefaultStripWalls = [1.0f, 1.5f, 2.0f, 2.5f, 3.0f, 3.5f, 4.0f, 4.5f, 5.0f];
 
+    // Limits far above any real level, there so that a typo cannot ask for millions of objects or a track that never ends.
+    public const int MaxTrackPoints = 1000;
+    public const float MaxCoordinate = 100_000f;
+    public const float MaxTrackLength = 5000f;
+    public const int MaxRoadObjects = 1000;
+    public const int MaxParts = 100_000;
+    public const int MaxStripWalls = 30;
+    private const float MinPointSpacing = 0.5f;
+
+    /// <summary>Parses and validates a level; every error names <paramref name="fileName"/> and the field.</summary>
+    /// <exception cref="ContentDataException">Anything wrong with the text, whatever it is.</exception>
     public static LevelDefinition Parse(string json, string fileName)
     {
-        JsonDocument doc;
+        using JsonDocument doc = ContentJson.Open(json, fileName);
+        var r = new JsonReader(doc.RootElement, fileName);
+        r.RequireObject();
+        string name = r.String("name", fileName);
+        JsonElement track = r.Array("track", required: true)!.Value;
+        int count = track.GetArrayLength();
+        if (count > MaxTrackPoints) throw r.Fail("track", $"has {count} points; at most {MaxTrackPoints}");
+        var points = new List<Vector3>(count);
+        int i = 0;
+        foreach (JsonElement p in track.EnumerateArray())
+            points.Add(r.ToVector(p, $"track[{i++}]"));
+        float halfWidth = r.Float("roadHalfWidth", 3.8f);
+        float finishBeforeEnd = r.Float("finishBeforeEnd", 0f);
+        string theme = r.String("theme", "meadow");
+        List<float>? strip = ReadStripWalls(r);
+        Spline spline = CheckLevel(fileName, name, points, halfWidth, finishBeforeEnd, theme, strip);
+        List<RoadObjectDef> objects = ReadObjects(r, fileName, spline.Length, halfWidth);
+        r.RejectUnknown();
+        return new LevelDefinition(name, points, halfWidth, finishBeforeEnd, theme, objects, strip);
+    }
+
+    /// <summary>
+    /// Checks a definition however it was made, against the same rules as a file, and returns its track;
+    /// the builder relies on this so that a bad value never reaches the spline, the tweens or the physics.
+    /// </summary>
+    /// <exception cref="ContentDataException">The first rule broken, naming <paramref name="fileName"/> and the field.</exception>
+    public static Spline Validate(LevelDefinition def, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(def);
+        Spline spline = CheckLevel(fileName, def.Name, def.Track, def.RoadHalfWidth, def.FinishBeforeEnd, def.Theme, def.StripWalls);
+        IReadOnlyList<RoadObjectDef> objects = def.RoadObjects;
+        var tally = new Tally(fileName, def.RoadHalfWidth);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            string entry = $"objects[{i}]";
+            RoadObjectDef o = objects[i] ?? throw new ContentDataException($"{fileName}: {entry} is missing");
+            CheckObject(o, $"{fileName}: {entry}", spline.Length, def.RoadHalfWidth);
+            tally.Add(o, entry, "");
+        }
+        return spline;
+    }
+
+    // The rules of the level as a whole; names are the file's field names.
+    private static Spline CheckLevel(string file, string? name, IReadOnlyList<Vector3>? track, float halfWidth, float finishBeforeEnd,
+        string? theme, IReadOnlyList<float>? strip)
+    {
+        if (name is null) throw JsonReader.Fail(file, "name", "is missing");
+        if (track is null) throw JsonReader.Fail(file, "track", "is missing");
+        if (track.Count < 2) throw JsonReader.Fail(file, "track", $"needs at least two points, got {track.Count}");
+        if (track.Count > MaxTrackPoints) throw JsonReader.Fail(file, "track", $"has {track.Count} points; at most {MaxTrackPoints}");
+        for (int k = 0; k < track.Count; k++)
+        {
+            Vector3 p = track[k];
+            if (!(MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate))
+                throw JsonReader.Fail(file, $"track[{k}]", $"must hold numbers between {JsonReader.Show(-MaxCoordinate)} and {JsonReader.Show(MaxCoordinate)}, got {Show(p)}");
+            if (k > 0 && Vector3.Distance(p, track[k - 1]) < MinPointSpacing)
+                throw JsonReader.Fail(file, $"track[{k}]", $"is closer than {JsonReader.Show(MinPointSpacing)} to the point before it");
+        }
+        Spline spline;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            spline = new Spline(track);
         }
-        catch (JsonException e)
+        catch (ArgumentException e)
         {
-            throw new ContentDataException($"{fileName}: not valid JSON ({e.Message})");
+            throw JsonReader.Fail(file, "track", e.Message);
         }
-        using (doc)
+        float length = spline.Length;
+        if (!(length <= MaxTrackLength))
+            throw JsonReader.Fail(file, "track", $"is {length.ToString("0", CultureInfo.InvariantCulture)} long; at most {JsonReader.Show(MaxTrackLength)}");
+        Range(file, "roadHalfWidth", halfWidth, 1f, 20f);
+        if (!(finishBeforeEnd >= 0f && finishBeforeEnd < length))
+            throw JsonReader.Fail(file, "finishBeforeEnd", $"must be at least 0 and less than the track's length ({Length(length)}), got {JsonReader.Show(finishBeforeEnd)}");
+        if (theme is null || Array.IndexOf(Themes, theme) < 0)
+            throw JsonReader.Fail(file, "theme", $"must be one of {string.Join(", ", Themes)}, got '{theme}'");
+        if (strip is not null)
         {
-            var r = new JsonReader(doc.RootElement, fileName);
-            string name = r.String("name", fileName);
-            JsonElement track = r.Array("track", required: true)!.Value;
-            var points = new List<Vector3>();
-            int i = 0;
-            foreach (JsonElement p in track.EnumerateArray())
-                points.Add(r.ToVector(p, $"track[{i++}]"));
-            if (points.Count < 2) throw r.Fail("track", "needs at least two points");
-            for (int k = 1; k < points.Count; k++)
-                if (Vector3.Distance(points[k], points[k - 1]) < 0.5f)
-                    throw r.Fail($"track[{k}]", "is closer than 0.5 to the point before it");
-            float halfWidth = r.Float("roadHalfWidth", 3.8f, min: 1f, max: 20f);
-            float finishBeforeEnd = r.Float("finishBeforeEnd", 0f, min: 0f);
-            string theme = r.String("theme", "meadow");
-            if (Array.IndexOf(Themes, theme) < 0) throw r.Fail("theme", $"must be one of {string.Join(", ", Themes)}");
-            float length = new Spline(points).Length;
-            List<RoadObjectDef> objects = ReadObjects(r, fileName, length, halfWidth);
-            List<float>? strip = ReadStripWalls(r);
-            r.RejectUnknown();
-            return new LevelDefinition(name, points, halfWidth, finishBeforeEnd, theme, objects, strip);
+            if (strip.Count == 0) throw JsonReader.Fail(file, "stripWalls", "needs at least one wall");
+            if (strip.Count > MaxStripWalls) throw JsonReader.Fail(file, "stripWalls", $"has {strip.Count} walls; at most {MaxStripWalls}");
+            for (int k = 0; k < strip.Count; k++)
+            {
+                // Below 1 the strip would have fewer plates than none.
+                Range(file, $"stripWalls[{k}]", strip[k], 1f, 100f);
+                if (k > 0 && strip[k] <= strip[k - 1]) throw JsonReader.Fail(file, $"stripWalls[{k}]", "must be larger than the wall before it");
+            }
         }
+        return spline;
     }
 
     private static List<float>? ReadStripWalls(JsonReader r)
     {
         if (r.Array("stripWalls", required: false) is not { } array) return null;
-        var values = new List<float>();
+        int count = array.GetArrayLength();
+        if (count > MaxStripWalls) throw r.Fail("stripWalls", $"has {count} walls; at most {MaxStripWalls}");
+        var values = new List<float>(count);
         int i = 0;
         foreach (JsonElement e in array.EnumerateArray())
         {
             string field = $"stripWalls[{i++}]";
-            if (e.ValueKind != JsonValueKind.Number) throw r.Fail(field, "must be a number");
+            if (e.ValueKind != JsonValueKind.Number) throw r.Fail(field, $"must be a number, got {JsonReader.KindOf(e)}");
             float v = e.GetSingle();
-            if (!float.IsFinite(v) || v <= 0f || v > 100f) throw r.Fail(field, $"must be above 0 and at most 100, got {v}");
-            if (values.Count > 0 && v <= values[^1]) throw r.Fail(field, "must be larger than the wall before it");
+            if (!float.IsFinite(v)) throw r.Fail(field, $"must be between 1 and 100, got {e.GetRawText()}");
             values.Add(v);
         }
-        if (values.Count == 0) throw r.Fail("stripWalls", "needs at least one wall");
         return values;
     }
 
@@ -110,64 +177,67 @@ public static class LevelFile
     {
         var objects = new List<RoadObjectDef>();
         if (level.Array("objects", required: false) is not { } array) return objects;
+        var tally = new Tally(fileName, halfWidth);
         int index = 0;
         foreach (JsonElement e in array.EnumerateArray())
         {
-            string where = $"{fileName}: objects[{index++}]";
-            if (e.ValueKind != JsonValueKind.Object) throw new ContentDataException($"{where} must be an object");
+            string entry = $"objects[{index++}]", where = $"{fileName}: {entry}";
+            if (e.ValueKind != JsonValueKind.Object) throw new ContentDataException($"{where} must be an object, got {JsonReader.KindOf(e)}");
             var r = new JsonReader(e, where);
             string type = r.String("type");
             if (Array.IndexOf(ObjectTypes, type) < 0) throw r.Fail("type", $"must be one of {string.Join(", ", ObjectTypes)}, got '{type}'");
-            float at = r.Float("at", min: 0f, max: trackLength);
-            float x = r.Float("x", 0f, min: -halfWidth, max: halfWidth);
+            float at = r.Float("at", min: 0f);
+            float x = r.Float("x", 0f);
             int repeat = r.Int("repeat", 1, min: 1, max: 200);
             float every = r.Float("every", 2.5f, min: 0.5f, max: 1000f);
-            float last = at + every * (repeat - 1);
-            if (last > trackLength)
-                throw r.Fail("repeat", $"puts the last copy at {last:0.#}, past the end of the track ({trackLength:0.#})");
             Func<float, RoadObjectDef> make = Reader(type, r, x, halfWidth);
             r.RejectUnknown();
+            RoadObjectDef first = make(at);
+            CheckObject(first, where, trackLength, halfWidth);
+            float last = at + every * (repeat - 1);
+            if (last > trackLength)
+                throw r.Fail("repeat", $"puts the last copy at {Length(last)}, past the end of the track ({Length(trackLength)})");
             for (int k = 0; k < repeat; k++)
             {
-                RoadObjectDef def = make(at + every * k);
-                // A bridge must end on the track, or the lane it narrows would never open again.
-                if (def is BridgeDef b && b.At + b.Length > trackLength)
-                    throw r.Fail("length", $"runs past the end of the track ({b.At + b.Length:0.#} of {trackLength:0.#})");
+                RoadObjectDef def = k == 0 ? first : make(at + every * k);
+                if (k > 0) CheckObject(def, where, trackLength, halfWidth);
+                tally.Add(def, entry, "repeat");
                 objects.Add(def);
             }
         }
         return objects;
     }
 
-    // Reads the fields of one type now (so errors come out in file order) and returns a maker for each copy.
+    // Reads the fields of one type now (so errors come out in file order) and returns a maker for each copy;
+    // the ranges are checked on the copies, by the same rules as a definition made in code.
     private static Func<float, RoadObjectDef> Reader(string type, JsonReader r, float x, float halfWidth)
     {
         switch (type)
         {
             case "orb":
             {
-                int color = r.Int("colorIndex", min: 0, max: 2);
-                float power = r.Float("powerModifier", 5f, min: 0f, max: 100f);
+                int color = r.Int("colorIndex");
+                float power = r.Float("powerModifier", 5f);
                 return at => new OrbDef(at, x, color, power);
             }
             case "diamond":
                 return at => new DiamondDef(at, x);
             case "gate":
             {
-                int color = r.Int("colorIndex", min: 0, max: 2);
-                float width = r.Float("width", halfWidth, min: 1f, max: halfWidth * 2f);
+                int color = r.Int("colorIndex");
+                float width = r.Float("width", halfWidth);
                 return at => new GateDef(at, x, color, width);
             }
             case "wall":
             {
-                float value = r.Float("value", min: -100f, max: 100f);
-                float width = r.Float("width", halfWidth * 2f, min: 1f, max: halfWidth * 2f);
+                float value = r.Float("value");
+                float width = r.Float("width", halfWidth * 2f);
                 return at => new WallDef(at, x, value, width);
             }
             case "enemy":
             {
-                int color = r.Int("colorIndex", min: 0, max: 2);
-                float damage = r.Float("damage", -5f, min: -100f, max: 100f);
+                int color = r.Int("colorIndex");
+                float damage = r.Float("damage", -5f);
                 return at => new EnemyDef(at, x, color, damage);
             }
             case "obstacle":
@@ -181,38 +251,170 @@ public static class LevelFile
                     "spin" => ObstacleMotion.Spin,
                     _ => throw r.Fail("motion", $"must be one of spinner, swing, slide, spin, got '{motionName}'"),
                 };
-                float speed = motion == ObstacleMotion.Spinner ? r.Float("speed", 0.5f, min: -5f, max: 5f) : 0f;
+                float speed = motion == ObstacleMotion.Spinner ? r.Float("speed", 0.5f) : 0f;
                 float amount = motion switch
                 {
-                    ObstacleMotion.Swing => r.Float("angle", 45f, min: 5f, max: 85f),
-                    ObstacleMotion.Slide => r.Float("distance", 1.5f, min: 0.1f, max: halfWidth * 2f),
-                    _ => r.Float("length", 2.6f, min: 0.5f, max: halfWidth * 2f),
+                    ObstacleMotion.Swing => r.Float("angle", 45f),
+                    ObstacleMotion.Slide => r.Float("distance", 1.5f),
+                    _ => r.Float("length", 2.6f),
                 };
-                float duration = motion == ObstacleMotion.Spinner ? 0f : r.Float("duration", motion == ObstacleMotion.Spin ? 1.6f : 1.2f, min: 0.1f, max: 30f);
+                float duration = motion == ObstacleMotion.Spinner ? 0f : r.Float("duration", motion == ObstacleMotion.Spin ? 1.6f : 1.2f);
                 return at => new ObstacleDef(at, x, motion, speed, amount, duration);
             }
             case "lava":
             {
-                float length = r.Float("length", 3f, min: 0.5f, max: 100f);
-                float width = r.Float("width", 2f, min: 0.5f, max: halfWidth * 2f);
-                float slide = r.Float("slide", 0f, min: 0f, max: halfWidth * 2f);
-                float duration = r.Float("duration", 1.5f, min: 0.1f, max: 30f);
+                float length = r.Float("length", 3f);
+                float width = r.Float("width", 2f);
+                float slide = r.Float("slide", 0f);
+                float duration = r.Float("duration", 1.5f);
                 return at => new LavaDef(at, x, length, width, slide, duration);
             }
             case "bridge":
             {
                 string kind = r.String("kind", "raised");
                 if (kind != "raised" && kind != "side") throw r.Fail("kind", $"must be raised or side, got '{kind}'");
-                float length = r.Float("length", 12f, min: kind == "raised" ? 4f : 1f, max: 200f);
+                float length = r.Float("length", 12f);
                 return at => new BridgeDef(at, x, length, kind == "raised");
             }
             case "arrow":
                 return at => new ArrowDef(at, x);
             default:
             {
-                float width = r.Float("width", halfWidth * 2f, min: 0.5f, max: halfWidth * 2f);
+                float width = r.Float("width", halfWidth * 2f);
                 return at => new DragonDef(at, x, width);
             }
         }
     }
+
+    // The ranges of every road object, named by the file's fields. NaN fails every comparison, so it fails here too.
+    private static void CheckObject(RoadObjectDef o, string where, float trackLength, float halfWidth)
+    {
+        if (!(o.At >= 0f && o.At <= trackLength))
+            throw JsonReader.Fail(where, "at", $"must be between 0 and {Length(trackLength)} (the track's end), got {JsonReader.Show(o.At)}");
+        Range(where, "x", o.X, -halfWidth, halfWidth);
+        float road = halfWidth * 2f;
+        switch (o)
+        {
+            case OrbDef orb:
+                Color(where, orb.ColorIndex);
+                Range(where, "powerModifier", orb.PowerModifier, 0f, 100f);
+                break;
+            case DiamondDef or ArrowDef:
+                break;
+            case GateDef gate:
+                Color(where, gate.ColorIndex);
+                Range(where, "width", gate.Width, 1f, road);
+                break;
+            case WallDef wall:
+                Range(where, "value", wall.Value, -100f, 100f);
+                Range(where, "width", wall.Width, 1f, road);
+                break;
+            case EnemyDef enemy:
+                Color(where, enemy.ColorIndex);
+                Range(where, "damage", enemy.Damage, -100f, 100f);
+                break;
+            case ObstacleDef ob:
+                switch (ob.Motion)
+                {
+                    case ObstacleMotion.Spinner:
+                        Range(where, "speed", ob.Speed, -5f, 5f);
+                        Range(where, "length", ob.Amount, 0.5f, road);
+                        break;
+                    case ObstacleMotion.Swing:
+                        Range(where, "angle", ob.Amount, 5f, 85f);
+                        Range(where, "duration", ob.Duration, 0.1f, 30f);
+                        break;
+                    case ObstacleMotion.Slide:
+                        Range(where, "distance", ob.Amount, 0.1f, road);
+                        Range(where, "duration", ob.Duration, 0.1f, 30f);
+                        break;
+                    case ObstacleMotion.Spin:
+                        Range(where, "length", ob.Amount, 0.5f, road);
+                        Range(where, "duration", ob.Duration, 0.1f, 30f);
+                        break;
+                    default:
+                        throw JsonReader.Fail(where, "motion", $"must be one of spinner, swing, slide, spin, got {(int)ob.Motion}");
+                }
+                break;
+            case LavaDef lava:
+                Range(where, "length", lava.Length, 0.5f, 100f);
+                Range(where, "width", lava.Width, 0.5f, road);
+                Range(where, "slide", lava.Slide, 0f, road);
+                Range(where, "duration", lava.Duration, 0.1f, 30f);
+                EndsOnTrack(where, lava.At + lava.Length, trackLength);
+                break;
+            case BridgeDef bridge:
+                Range(where, "length", bridge.Length, bridge.Raised ? 4f : 1f, 200f);
+                // A bridge must end on the track, or the lane it narrows would never open again.
+                EndsOnTrack(where, bridge.At + bridge.Length, trackLength);
+                break;
+            case DragonDef dragon:
+                Range(where, "width", dragon.Width, 0.5f, road);
+                break;
+            default:
+                throw new ContentDataException($"{where} is a {o.GetType().Name}, which the game does not build");
+        }
+    }
+
+    private static void EndsOnTrack(string where, float end, float trackLength)
+    {
+        if (end > trackLength)
+            throw JsonReader.Fail(where, "length", $"runs past the end of the track ({Length(end)} of {Length(trackLength)})");
+    }
+
+    private static void Range(string where, string field, float v, float min, float max)
+    {
+        if (!(v >= min && v <= max)) throw JsonReader.Fail(where, field, $"{JsonReader.RangeText(min, max)}, got {JsonReader.Show(v)}");
+    }
+
+    private static void Color(string where, int index)
+    {
+        if (index is < 0 or > 2) throw JsonReader.Fail(where, "colorIndex", $"must be between 0 and 2, got {index}");
+    }
+
+    private static string Length(float length) => length.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private static string Show(Vector3 p) => $"[{JsonReader.Show(p.X)}, {JsonReader.Show(p.Y)}, {JsonReader.Show(p.Z)}]";
+
+    /// <summary>
+    /// Counts what the objects will build and refuses the same object twice in one place (a copied
+    /// line): the count of road objects, and a rough count of the scene parts they make.
+    /// </summary>
+    private sealed class Tally(string fileName, float halfWidth)
+    {
+        private readonly Dictionary<(Type, int, int), string> _spots = new();
+        private int _objects;
+        private long _parts;
+
+        /// <summary>Adds one copy of <paramref name="entry"/> ("objects[3]"); <paramref name="field"/> is blamed when there are too many.</summary>
+        public void Add(RoadObjectDef o, string entry, string field)
+        {
+            string where = $"{fileName}: {entry}";
+            if (++_objects > MaxRoadObjects)
+                throw JsonReader.Fail(where, field, $"brings the level to more than {MaxRoadObjects} road objects");
+            _parts += PartsOf(o, halfWidth);
+            if (_parts > MaxParts)
+                throw JsonReader.Fail(where, field, $"makes the level too big to build (about {_parts} parts; at most {MaxParts})");
+            // A tenth of a unit apart is the same place to the eye and to the contacts.
+            var spot = (o.GetType(), (int)MathF.Round(o.At * 10f), (int)MathF.Round(o.X * 10f));
+            if (_spots.TryGetValue(spot, out string? earlier))
+                throw new ContentDataException($"{where} stands where {earlier} already has one ({Kind(o)} at {Length(o.At)}, x {Length(o.X)})");
+            _spots[spot] = entry;
+        }
+
+        private static string Kind(RoadObjectDef o) => o.GetType().Name.Replace("Def", "", StringComparison.Ordinal).ToLowerInvariant();
+    }
+
+    // Roughly what each kind builds (see RoadObjects); only the kinds whose size sets their count need care.
+    private static long PartsOf(RoadObjectDef o, float halfWidth) => o switch
+    {
+        OrbDef or GateDef or EnemyDef => 60,
+        WallDef w => 10 + 8L * Math.Max(2, (int)MathF.Round(w.Width / 0.95f)),
+        LavaDef l => 4 + LavaBubbles(l.Width, l.Length),
+        BridgeDef { Raised: true } b => 10 + (long)(b.Length * 1.6f),
+        BridgeDef b => 14 + (long)b.Length + LavaBubbles(halfWidth * 2f, b.Length),
+        _ => 25,
+    };
+
+    private static long LavaBubbles(float width, float length) => Math.Max(2, (long)(width * length / 1.6f));
 }

@@ -6,30 +6,16 @@ namespace SurgeRunner;
 /// <summary>The diamond economy and the two upgrades of the start screen.</summary>
 public sealed partial class GameManager
 {
-    private const string DiamondsKey = "DiamondsOwned";
-    private const string MultiplierValueKey = "MultiplierUpgradeValue";
-
     /// <summary>The authored taps per boss hit point, the base that every recount starts from.</summary>
     private int _sceneTapsToKillBoss = -1;
 
     private void InitSavedValues()
     {
-        diamondsOwned = ReadStoredNumber(DiamondsKey, 500.0);
+        diamondsOwned = SaveData.ReadDiamonds(World.Settings!);
         UpdateDiamonds(0);
-        multiplierUpgrade = (float)ReadStoredNumber(MultiplierValueKey, multiplierUpgrade);
+        multiplierUpgrade = SaveData.ReadMultiplierValue(World.Settings!, multiplierUpgrade);
         multiplierUpgrade = SnapToHundredths(multiplierUpgrade);
         RecalculateBossTaps();
-    }
-
-    /// <summary>A stored amount that does not read as a finite number falls back to its default, with a log line.</summary>
-    private double ReadStoredNumber(string key, double fallback)
-    {
-        SettingsStore store = World.Settings!;
-        if (!store.HasKey(key)) return fallback;
-        string text = store.GetString(key, "");
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)) return v;
-        Log.Warn($"stored {key} '{text}' is not a number; using {fallback.ToString(CultureInfo.InvariantCulture)}");
-        return fallback;
     }
 
     public void InitUpgradeButtons()
@@ -40,14 +26,14 @@ public sealed partial class GameManager
             return;
         }
         SetUpgradeButtonVisuals(UpgradeType.Multiplier, multiplierUpgrade);
-        SetUpgradeButtonVisuals(UpgradeType.AttackPower, World.Settings!.GetInt(nameof(UpgradeType.AttackPower), 1));
+        SetUpgradeButtonVisuals(UpgradeType.AttackPower, SaveData.ReadInt(World.Settings!, SaveData.AttackPower));
     }
 
     public void SetUpgradeButtonVisuals(UpgradeType type, float upgradeValue)
     {
         UpgradeButton? record = System.Array.Find(upgradeButtons, b => b.upgradeType == type);
         if (record is null) return;
-        record.upgradeValue = World.Settings!.GetInt(type.ToString(), 1);
+        record.upgradeValue = SaveData.ReadInt(World.Settings!, type.ToString());
         record.upgradeCost = UpgradeCost(record.baseUpgradeCost, record.upgradeCostMultiplier, record.upgradeValue);
         record.upgradeButton.Interactable = diamondsOwned >= record.upgradeCost;
         string value = type == UpgradeType.Multiplier
@@ -77,10 +63,10 @@ public sealed partial class GameManager
             if (type == UpgradeType.Multiplier)
             {
                 multiplierUpgrade = SnapToHundredths(multiplierUpgrade + 0.1f);
-                World.Settings!.SetString(MultiplierValueKey, multiplierUpgrade.ToString("F1", CultureInfo.InvariantCulture));
+                SaveData.WriteMultiplierValue(World.Settings!, multiplierUpgrade);
             }
             UpdateDiamonds(-record.upgradeCost);
-            World.Settings!.SetInt(type.ToString(), World.Settings.GetInt(type.ToString(), 1) + 1);
+            SaveData.WriteInt(World.Settings!, type.ToString(), SaveData.ReadInt(World.Settings!, type.ToString()) + 1);
             RecalculateBossTaps();
             InitUpgradeButtons();
             return;
@@ -93,7 +79,7 @@ public sealed partial class GameManager
         string text = calcUtils.FormatNumber(diamondsOwned);
         diamondsText_winScreen.Text = text;
         diamondsText.Text = text;
-        World.Settings!.SetString(DiamondsKey, diamondsOwned.ToString("R", CultureInfo.InvariantCulture));
+        SaveData.WriteDiamonds(World.Settings!, diamondsOwned);
     }
 
     /// <summary>
@@ -104,7 +90,7 @@ public sealed partial class GameManager
     {
         if (_sceneTapsToKillBoss < 0) _sceneTapsToKillBoss = tapsToKillBoss;
         if (levelIndex < 4) return;
-        int attack = World.Settings!.GetInt(nameof(UpgradeType.AttackPower), 1);
+        int attack = SaveData.ReadInt(World.Settings!, SaveData.AttackPower);
         tapsToKillBoss = BossTaps(_sceneTapsToKillBoss, levelIndex, attack);
     }
 

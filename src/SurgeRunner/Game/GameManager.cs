@@ -65,6 +65,8 @@ public sealed partial class GameManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Before anything reads the store: a damaged value is repaired once, at the first scene of the run.
+        SaveData.CheckOnce(World.Settings!, multiplierUpgrade, Log.Warn);
         transitionPanel.GameObject.SetActive(true);
         ApplyDisplaySettings();
         ChooseAndLoadLevel();
@@ -99,7 +101,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (testLevel == -99) return;
 
-        int stored = ReadStoredLevelIndex();
+        int stored = SaveData.ReadInt(World.Settings!, SaveData.LevelIndex);
         levelIndex = testLevel switch
         {
             -111 => 0,
@@ -118,25 +120,6 @@ public sealed partial class GameManager : Behaviour
         progressBar.MinValue = 0f;
         progressBar.Value = 0f;
         progressBar.MaxValue = Vector3.Distance(player.Transform.Position, levelManager.finishPos.Position);
-    }
-
-    /// <summary>Reads "LevelIndex"; a value that is negative or not a number is read as 0, with a log line.</summary>
-    private int ReadStoredLevelIndex()
-    {
-        SettingsStore store = World.Settings!;
-        if (!store.HasKey("LevelIndex")) return 0;
-        int value = store.GetInt("LevelIndex", int.MinValue);
-        if (value == int.MinValue)
-        {
-            Log.Warn("stored LevelIndex is not a number; starting from level 1");
-            return 0;
-        }
-        if (value < 0)
-        {
-            Log.Warn($"stored LevelIndex {value} is negative; starting from level 1");
-            return 0;
-        }
-        return value;
     }
 
     /// <summary>Level numbers 4, 9, 14, ... end in the boss duel.</summary>
@@ -242,7 +225,7 @@ public sealed partial class GameManager : Behaviour
         if (isSucces)
         {
             levelIndex += 1;
-            World.Settings!.SetInt("LevelIndex", levelIndex);
+            SaveData.WriteInt(World.Settings!, SaveData.LevelIndex, levelIndex);
         }
         transitionPanel.GameObject.SetActive(true);
         transitionPanel.TweenAlpha(1f, 0.3f).SetEase(Ease.Linear).OnComplete(() =>

@@ -9,7 +9,8 @@ public sealed class GameDriver : IGameDriver
 {
     private World _world = null!;
     private Hud? _hud;
-    private readonly Dictionary<string, LevelData> _levels = new();
+    // Only the level last played is kept: a retry reloads it at once, and hours of play hold one level, not every one seen.
+    private (string Resource, LevelData Data)? _lastLevel;
 
     public GameConfig Config { get; private set; } = new();
     public string? CurrentResource { get; private set; }
@@ -44,23 +45,45 @@ public sealed class GameDriver : IGameDriver
         return GameConfig.Parse(json, "content/game.json");
     }
 
-    /// <summary>A level that fails to load is named in the log and replaced by a plain straight track, so a bad file never stops the game.</summary>
+    /// <summary>Why the level being played had to be replaced by the practice track; null when it loaded.</summary>
+    public string? LevelLoadError { get; private set; }
+
+    private readonly Dictionary<string, string> _loadErrors = new();
+
+    // What stands in for a level that cannot be loaded: straight, empty, and always valid.
+    private static readonly LevelDefinition PracticeTrack = new("Practice", [Vector3.Zero, new Vector3(0f, 0f, 200f)], 3.8f, 0f, "meadow");
+
+    /// <summary>
+    /// A level that fails to load is named in the log and on the start screen, and replaced by a
+    /// practice track, so a bad file never stops the game.
+    /// </summary>
     private LevelData LoadLevel(string resource)
     {
         CurrentResource = resource;
-        if (_levels.TryGetValue(resource, out LevelData? cached)) return cached;
+        string file = $"content/{resource}.json";
         LevelData data;
-        try
+        if (_lastLevel is { } last && last.Resource == resource) data = last.Data;
+        else
         {
-            if (!_world.Content!.TryLoadText(resource, out string json, out string error)) throw new ContentDataException(error);
-            data = LevelBuilder.Build(LevelFile.Parse(json, $"content/{resource}.json"));
+            try
+            {
+                ContentStore content = _world.Content!;
+                if (!content.Exists(resource)) throw new ContentDataException($"{file}: the file is missing");
+                if (!content.TryLoadText(resource, out string json, out string error)) throw new ContentDataException($"{file}: {error}");
+                data = LevelBuilder.Build(LevelFile.Parse(json, file), file);
+            }
+            catch (ContentDataException e)
+            {
+                _world.Log.Error($"level {resource} could not be loaded: {e.Message}; playing a practice track instead");
+                _loadErrors[resource] = e.Message;
+                data = LevelBuilder.Build(PracticeTrack, "the practice track");
+            }
+            _lastLevel = (resource, data);
         }
-        catch (ContentDataException e)
-        {
-            _world.Log.Error($"level {resource} could not be loaded: {e.Message}; playing a plain track instead");
-            data = LevelBuilder.Build(new LevelDefinition("Fallback", new[] { Vector3.Zero, new Vector3(0f, 0f, 200f) }, 3.8f, 0f, "meadow"));
-        }
-        _levels[resource] = data;
+        // Every scene load builds a new start screen, so the message goes up again on each retry.
+        LevelLoadError = _loadErrors.GetValueOrDefault(resource);
+        if (LevelLoadError is { } message && _hud is not null)
+            LoadErrorBanner.Show(_hud.StartPanel.Transform, GameManager.Instance?.progressBar?.Transform, file, message);
         return data;
     }
 

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine;
+using Xunit.Abstractions;
+
+namespace SurgeRunner.Tests;
+
+/// <summary>
+/// The built game, buying upgrades as fast as a script can press, killed with SIGKILL in the
+/// middle of its saves 200 times on the same data folder: each time the store loads whole and
+/// holds the last or the previous state the game began to write.
+/// </summary>
+/// <remarks>
+/// The child names each state in the store's journal (to its stdout) before it writes it and
+/// once it is in place; the kill follows a seeded number of those lines, after a "begin" (so it
+/// lands while the temp file is written or renamed) or after a "done" (so it lands between saves
+/// or in the next one). The kills are spread over several data folders at once, for time.
+/// </remarks>
+public sealed class SaveDurabilityTests(ITestOutputHelper output)
+{
+    private const int Kills = 200;
+    private static readonly TimeSpan ChildLimit = TimeSpan.FromSeconds(60);
+
+    private sealed class Tally
+    {
+        public int Kills, Last, Previous, TempsLeft, Loads;
+        public readonly List<string> Faults = [];
+    }
+
+    [Fact]
+    public void KilledWhileSavingTheStoreAlwaysHoldsTheLastOrThePreviousState()
+    {
+        // The journal is written to /dev/stdout, and the kill has to be a real SIGKILL.
+        if (OperatingSystem.IsWindows()) return;
+        string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
+        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+        // Each child spends most of its life starting up, so a few run at once even on a small machine.
+        int lanes = Math.Clamp(Environment.ProcessorCount, 4, 8);
+        var clock = Stopwatch.StartNew();
+
+        Tally[] tallies = Enumerable.Range(0, lanes).AsParallel().WithDegreeOfParallelism(lanes)
+            .Select(lane => RunLane(dll, lane, Kills / lanes + (lane < Kills % lanes ? 1 : 0)))
+            .ToArray();
+
+        clock.Stop();
+        int kills = tallies.Sum(t => t.Kills), last = tallies.Sum(t => t.Last), previous = tallies.Sum(t => t.Previous);
+        int loads = tallies.Sum(t => t.Loads), temps = tallies.Sum(t => t.TempsLeft);
+        output.WriteLine($"{kills} kills in {lanes} data folders, {loads} stores checked " +
+            $"(on disk, loaded here and loaded by the next start): {last} held the last state, {previous} the previous one; " +
+            $"{temps} kills left a temp file behind; {clock.Elapsed.TotalSeconds:0.0} s");
+        string[] faults = tallies.SelectMany(t => t.Faults).ToArray();
+        Assert.True(faults.Length == 0, string.Join("\n", faults.Take(10)));
+        Assert.Equal(Kills, kills);
+        Assert.Equal(kills, last + previous);
+    }
+
+    private static Tally RunLane(string dll, int lane, int runs)
+    {
+        var tally = new Tally();
+        string root = Directory.CreateTempSubdirectory($"surge-kill-{lane}-").FullName;
+        try
+        {
+            string data = Path.Combine(root, "data");
+            string settings = Path.Combine(data, "settings.json");
+            // A player past the first level with diamonds to spare, so every press buys.
+            var seed = new SettingsStore(data);
+            seed.SetInt(SaveData.LevelIndex, 1);
+            seed.SetString(SaveData.DiamondsOwned, "1000000000000000");
+            string script = Path.Combine(root, "presses.json");
+            File.WriteAllText(script, Presses(2000));
+
+            var random = new Random(7919 * (lane + 1));
+            string previous = "", last = Hash(File.ReadAllBytes(settings));
+            for (int run = 0; run < runs; run++)
+            {
+                int after = random.Next(1, 40);
+                string trigger = random.Next(2) == 0 ? "begin " : "done ";
+                List<string> journal = RunAndKill(dll, data, script, trigger, after, out string? problem);
+                if (problem is not null)
+                {
+                    tally.Faults.Add($"folder {lane}, run {run}: {problem}");
+                    return tally;
+                }
+                tally.Kills++;
+                foreach (string line in journal)
+                {
+                    if (!line.StartsWith("begin ", StringComparison.Ordinal)) continue;
+                    previous = last;
+                    last = line["begin ".Length..];
+                }
+
+                string now = Hash(File.ReadAllBytes(settings));
+                if (now == last) tally.Last++;
+                else if (now == previous) tally.Previous++;
+                else tally.Faults.Add($"folder {lane}, run {run}: the store holds neither of the last two states begun");
+                if (File.Exists(settings + ".tmp")) tally.TempsLeft++;
+                if (Directory.GetFiles(data, "settings.json.corrupt-*").Length > 0)
+                    tally.Faults.Add($"folder {lane}, run {run}: a store was set aside as damaged");
+                // The killed child's own start loaded what the kill before it left.
+                string[] warnings = File.ReadAllLines(Path.Combine(data, "surge-runner.log"))
+                    .Where(l => l.Contains("warning: ") && l.Contains("settings")).ToArray();
+                if (warnings.Length > 0) tally.Faults.Add($"folder {lane}, run {run}: the start logged '{warnings[0]}'");
+                if (LoadProblem(settings, root) is { } loadProblem) tally.Faults.Add($"folder {lane}, run {run}: {loadProblem}");
+                tally.Loads += run == 0 ? 2 : 3;
+            }
+            return tally;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>Starts the game on <paramref name="data"/> and kills it after the <paramref name="after"/>-th journal line
+    /// starting with <paramref name="trigger"/>; returns the journal lines it wrote.</summary>
+    private static List<string> RunAndKill(string dll, string data, string script, string trigger, int after, out string? problem)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in new[] { dll, "--headless", "--frames", "20000", "--data-dir", data, "--input", script })
+            start.ArgumentList.Add(a);
+        start.Environment[SettingsStore.JournalVariable] = "/dev/stdout";
+        var journal = new List<string>();
+        using Process child = Process.Start(start)!;
+        Task<string> stderr = child.StandardError.ReadToEndAsync();
+        // A child that stops writing is killed too, and reported.
+        using var limit = new CancellationTokenSource(ChildLimit);
+        using CancellationTokenRegistration _ = limit.Token.Register(() => Kill(child));
+        int seen = 0;
+        bool killed = false;
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            journal.Add(line);
+            if (killed || !line.StartsWith(trigger, StringComparison.Ordinal) || ++seen < after) continue;
+            Kill(child);
+            killed = true;
+        }
+        child.WaitForExit();
+        problem = limit.IsCancellationRequested ? $"the game wrote no more after {journal.Count} journal lines in {ChildLimit.TotalSeconds} s"
+            : !killed ? $"the game ended (exit code {child.ExitCode}) before {after} saves: {stderr.Result}"
+            : null;
+        return journal;
+    }
+
+    private static void Kill(Process child)
+    {
+        try
+        {
+            child.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // It had already gone.
+        }
+    }
+
+    /// <summary>Loads a copy of the store (the copy keeps a temp file in the data folder for the next start to meet) and checks it against the game's rules.</summary>
+    private static string? LoadProblem(string settings, string root)
+    {
+        string copy = Path.Combine(root, "load-check");
+        Directory.CreateDirectory(copy);
+        File.Copy(settings, Path.Combine(copy, "settings.json"), overwrite: true);
+        var lines = new List<string>();
+        var store = new SettingsStore(copy, lines.Add);
+        int repaired = SaveData.Check(store, 2f, lines.Add);
+        if (lines.Count > 0 || repaired > 0 || store.Rejected.Count > 0) return $"loading it said '{string.Join(" | ", lines)}'";
+        return SaveData.ReadInt(store, SaveData.LevelIndex) == 1 && SaveData.ReadDiamonds(store) > 0 ? null : "it lost the level or the diamonds";
+    }
+
+    private static string Presses(int count)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            for (int i = 0; i < count; i++)
+            {
+                w.WriteStartObject();
+                w.WriteString("phase", "start");
+                w.WriteString("click", i % 2 == 0 ? "upgrade:AttackPower" : "upgrade:Multiplier");
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+}
