@@ -314,6 +314,32 @@ public sealed class AdsSdkTests
     }
 
     [Fact]
+    public void ABannerShownInATinyWindowFitsAgainOnceTheWindowIsRestored()
+    {
+        Screen.Width = 1;
+        Screen.Height = 1;
+        try
+        {
+            BannerAd banner = _sdk.CreateBanner("unit-b", AdSize.SmartBanner, AdPosition.Bottom);
+            banner.Load(Request());
+            _worker.RunOnWorkerThread();
+            Frame();
+            UIRect strip = _world.Objects.First(o => o.Name == "Banner").GetComponent<UIRect>()!;
+            Assert.True(strip.CanvasRect.H <= UISystem.CanvasHeight / 4f, $"{strip.CanvasRect.H} canvas px tall");
+
+            Screen.Width = 540;
+            Screen.Height = 960;
+            Frame();
+            Assert.Equal(180f, strip.CanvasRect.H, 3);
+        }
+        finally
+        {
+            Screen.Width = 540;
+            Screen.Height = 960;
+        }
+    }
+
+    [Fact]
     public void ABannerDestroyedBeforeItsLoadCompletesNeverShows()
     {
         BannerAd banner = _sdk.CreateBanner("unit-b", AdSize.SmartBanner, AdPosition.Bottom);

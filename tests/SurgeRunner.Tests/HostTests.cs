@@ -40,9 +40,11 @@ public sealed class GameOptionsTests
         string[] args =
         [
             "--data-dir", "d", "--input", "i.json", "--report", "r.json", "--screenshot", "s.png", "--tracking", "denied", "--autoplay",
+            "--record", "rec.json",
         ];
         Assert.True(GameOptions.TryParse(args, out GameOptions o, out _));
-        Assert.Equal(("d", "i.json", "r.json", "s.png", "denied", true), (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay));
+        Assert.Equal(("d", "i.json", "r.json", "s.png", "denied", true, "rec.json"),
+            (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay, o.RecordPath));
     }
 
     [Theory]
@@ -60,6 +62,8 @@ public sealed class GameOptionsTests
     [InlineData("--test-level x", "--test-level must be a whole number")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs the window")]
+    [InlineData("--input run.json --record ./run.json", "--record and --input name the same file 'run.json'")]
+    [InlineData("--record r.json --report r.json", "--record and --report name the same file")]
     public void BadLinesExitWithOneLine(string line, string message)
     {
         Assert.False(GameOptions.TryParse(Split(line), out _, out string error));
@@ -77,7 +81,7 @@ public sealed class GameOptionsTests
     {
         var stdout = new StringWriter();
         Assert.Equal(GameHost.ExitOk, GameHost.Run(["--help"], new PlaceholderDriver(), stdout, TextWriter.Null));
-        foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--help" })
+        foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--record", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 
@@ -252,10 +256,13 @@ public sealed class GameHostTests : TempFolderTest
         Assert.Equal(1, r.GetProperty("loads").GetInt32());
         Assert.Equal(12, r.GetProperty("settings").GetProperty("diamonds").GetInt32());
         Assert.Equal("Ada", r.GetProperty("settings").GetProperty("name").GetString());
-        Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("Surge Runner: headless"));
+        Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetString() == "Surge Runner, started with --seed 0");
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
-        // Every log line also lands in the run's log file.
-        Assert.Contains("Surge Runner: headless", File.ReadAllText(Path.Combine(PathIn("data"), GameHost.LogFileName)));
+        // Every log line also lands in the run's log file, and so do the facts about this machine, which the report leaves out.
+        string log = File.ReadAllText(Path.Combine(PathIn("data"), GameHost.LogFileName));
+        Assert.Contains("] Surge Runner, started with --seed 0", log);
+        Assert.Contains($"] headless, data in {PathIn("data")}", log);
+        Assert.DoesNotContain(r.GetProperty("log").EnumerateArray(), l => l.GetString()!.Contains(PathIn("data")));
     }
 
     [Fact]
@@ -280,6 +287,7 @@ public sealed class GameHostTests : TempFolderTest
         { "bad-script", "the input script '{0}' is not valid: event 2: unknown field \"tapp\"" },
         { "data-dir-is-a-file", "the data folder '{0}' cannot be used:" },
         { "report-folder-missing", "the report cannot be written to '{0}': the folder" },
+        { "recording-folder-missing", "the recording cannot be written to '{0}': the folder" },
     };
 
     [Theory]
@@ -300,6 +308,9 @@ public sealed class GameHostTests : TempFolderTest
             case "data-dir-is-a-file":
                 File.WriteAllText(PathIn("file"), "");
                 options = options with { DataDir = subject = Path.Combine(PathIn("file"), "data") };
+                break;
+            case "recording-folder-missing":
+                options = options with { RecordPath = subject = Path.Combine(PathIn("nowhere"), "rec.json") };
                 break;
             default:
                 options = options with { ReportPath = subject = Path.Combine(PathIn("nowhere"), "r.json") };
@@ -329,6 +340,26 @@ public sealed class GameHostTests : TempFolderTest
         Assert.Contains("at SurgeRunner.Tests.GameHostTests.BrokenDriver", log);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(PathIn("r.json")));
         Assert.Contains("the scene fell over", report.RootElement.GetProperty("errors")[0].GetString());
+    }
+
+    [Fact]
+    public void ADamagedContentFileIsBadInputWithItsMessage()
+    {
+        var stderr = new StringWriter();
+
+        (int code, _) = GameHost.RunHeadless(Options(), new BadContentDriver(), stderr);
+
+        Assert.Equal(GameHost.ExitBadInput, code);
+        string line = Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("content/game.json: maxLevels", line);
+    }
+
+    private sealed class BadContentDriver : IGameDriver
+    {
+        public string Phase => "start";
+        public void Install(World world, GameOptions options) => throw new ContentDataException("content/game.json: maxLevels must be a whole number");
+        public Vector2? ControlCentre(string control) => null;
+        public void WriteReportFields(Utf8JsonWriter w) { }
     }
 
     private sealed class BrokenDriver : IGameDriver

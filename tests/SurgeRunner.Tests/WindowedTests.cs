@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Raylib_cs;
 
@@ -24,7 +25,8 @@ public sealed class GameProcessTests : TempFolderTest
 
     private sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    private Result RunGame(string args, bool withDisplay = true)
+    /// <param name="display">Replaces the display variables: null leaves them, "" unsets them, "x11=:N" or "wayland=NAME" sets one alone.</param>
+    private Result RunGame(string args, string? display = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -36,10 +38,12 @@ public sealed class GameProcessTests : TempFolderTest
         };
         start.ArgumentList.Add(dll);
         foreach (string a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a);
-        if (!withDisplay)
+        if (display is not null)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.StartsWith("x11=", StringComparison.Ordinal)) start.Environment["DISPLAY"] = display[4..];
+            if (display.StartsWith("wayland=", StringComparison.Ordinal)) start.Environment["WAYLAND_DISPLAY"] = display[8..];
         }
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -65,10 +69,19 @@ public sealed class GameProcessTests : TempFolderTest
     public void AnUnknownOptionExits2WithOneLine() =>
         AssertOneCleanLine(RunGame("--bogus"), "surge-runner: unknown option '--bogus'");
 
-    [Fact]
-    public void NoDisplayWithoutHeadlessExits2WithOneLineAndTouchesNothing()
+    [Theory]
+    [InlineData("", "surge-runner: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    [InlineData("x11=:4271", "surge-runner: no display to open the window on: ':4271' cannot be reached")]
+    [InlineData("wayland=wayland-0", "surge-runner: no X11 display to open the window on")]
+    public void NoDisplayWithoutHeadlessExits2WithOneLineSuggestingHeadlessAndTouchesNothing(string display, string message)
     {
-        AssertOneCleanLine(RunGame($"--frames 5 --data-dir {PathIn("data")}", withDisplay: false), "surge-runner: no display");
+        // Where the X11 library itself is missing, that is what the line says instead.
+        if (display.StartsWith("x11=", StringComparison.Ordinal) && !NativeLibrary.TryLoad("libX11.so.6", out _))
+            message = "surge-runner: the window needs the X11 client library";
+        Result r = RunGame($"--frames 5 --data-dir {PathIn("data")}", display);
+
+        AssertOneCleanLine(r, message);
+        Assert.EndsWith("; use --headless to run without a window", r.Stderr.TrimEnd());
         Assert.False(Directory.Exists(PathIn("data")));
     }
 
@@ -91,6 +104,10 @@ public sealed class GameProcessTests : TempFolderTest
         Result r = RunGame($"--frames 90 --screenshot {shot} --data-dir {PathIn("data")}");
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // No audio device (as under Xvfb) is one line in the log and silence; nothing from the sound libraries reaches the player.
+        Assert.Equal("", r.Stderr);
+        string log = File.ReadAllText(Path.Combine(PathIn("data"), "surge-runner.log"));
+        Assert.True(log.Split('\n').Count(l => l.Contains("] audio: ", StringComparison.Ordinal)) <= 1, log);
         Assert.True(File.Exists(shot), "no screenshot was saved");
         Image image = Raylib.LoadImage(shot);
         try
@@ -115,6 +132,19 @@ public sealed class GameProcessTests : TempFolderTest
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowedFact]
+    public void ARunRecordedInTheWindowReplaysHeadlessToTheSameReport()
+    {
+        Result recorded = RunGame($"--frames 75 --autoplay --record rec.json --report window.json --data-dir {PathIn("window")}");
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Stderr}");
+        Result replayed = RunGame($"--headless --input rec.json --report replay.json --data-dir {PathIn("replay")}");
+        Assert.True(replayed.ExitCode == 0, replayed.Stderr);
+
+        Assert.Equal(File.ReadAllText(PathIn("window.json")), File.ReadAllText(PathIn("replay.json")));
+        // The window's own frame times were recorded, and replayed.
+        Assert.True(File.ReadAllText(PathIn("rec.json")).Split("\"dt\":").Length > 3, "the frame times did not vary");
     }
 
     /// <summary>Mean colour of a region given in fractions of the image.</summary>

@@ -14,7 +14,10 @@ namespace Engine;
 /// optional <c>"delay": frames</c>, and one action: <c>"pointer": "down"|"move"|"up"</c> with
 /// <c>"x"</c>, <c>"y"</c>; <c>"tap": true</c> (optional <c>x</c>, <c>y</c>);
 /// <c>"swipe": "left"|"right"</c>; <c>"key": name</c> with <c>"action": "down"|"up"</c> (without
-/// it the key is pressed and released); <c>"click": control</c>.
+/// it the key is pressed and released); <c>"click": control</c>. An event with <c>"together": true</c>
+/// (and no frame, phase or delay) starts in the same frame as the one before it. Recordings add a
+/// first <c>{"recording": {...}}</c> entry and frame-time entries, <c>{"frame": n, "dt": s}</c>
+/// (optionally <c>"screen": [w, h]</c>), which hold from frame n on and stand outside the event order.
 /// </remarks>
 public sealed class ScriptedInput : IInputSource
 {
@@ -34,6 +37,7 @@ public sealed class ScriptedInput : IInputSource
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     private readonly ScriptEvent[] _events;
+    private readonly FrameTimes _times;
     private readonly bool[] _keysHeld = new bool[AllKeys.Length];
     private int _next;
     private int _step = -1; // frame index inside the running event's action; -1 when none runs
@@ -45,8 +49,16 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput(IReadOnlyList<ScriptEvent> events, Func<string>? currentPhase = null,
         Func<string, Vector2?>? controlCentre = null, Action<string>? log = null)
+        : this(events, FrameTimes.Empty, null, currentPhase, controlCentre, log)
+    {
+    }
+
+    private ScriptedInput(IReadOnlyList<ScriptEvent> events, FrameTimes times, ScriptRecording? recording, Func<string>? currentPhase = null,
+        Func<string, Vector2?>? controlCentre = null, Action<string>? log = null)
     {
         _events = events.ToArray();
+        _times = times;
+        Recording = recording;
         CurrentPhase = currentPhase;
         ControlCentre = controlCentre;
         LogLine = log;
@@ -62,6 +74,15 @@ public sealed class ScriptedInput : IInputSource
     public Action<string>? LogLine { get; set; }
 
     public IReadOnlyList<ScriptEvent> Events => _events;
+
+    /// <summary>How the run was made, when the script is a recording; null for a hand-written script.</summary>
+    public ScriptRecording? Recording { get; }
+
+    /// <summary>The frame time the script gives <paramref name="frame"/>: that of the last frame-time entry at or before it.</summary>
+    public bool TryGetFrameTime(int frame, out float seconds) => _times.TryGetDt(frame, out seconds);
+
+    /// <summary>The window size the script gives <paramref name="frame"/>, in pixels, like <see cref="TryGetFrameTime"/>.</summary>
+    public bool TryGetScreenSize(int frame, out int width, out int height) => _times.TryGetScreen(frame, out width, out height);
 
     /// <summary>Every event has run to its end.</summary>
     public bool Finished => _next >= _events.Length && _step < 0;
@@ -88,18 +109,40 @@ public sealed class ScriptedInput : IInputSource
                 return false;
             }
             var events = new List<ScriptEvent>();
+            var times = new FrameTimes.Builder();
+            ScriptRecording? recording = null;
             int index = 0;
             foreach (JsonElement e in doc.RootElement.EnumerateArray())
             {
                 index++;
-                if (!TryParseEvent(e, out ScriptEvent ev, out string problem))
+                string problem;
+                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("recording", out JsonElement header))
+                {
+                    if (!TryParseRecording(e, header, index, out recording, out problem))
+                    {
+                        error = $"event {index}: {problem}";
+                        return false;
+                    }
+                    continue;
+                }
+                if (e.ValueKind == JsonValueKind.Object && (e.TryGetProperty("dt", out _) || e.TryGetProperty("screen", out _)))
+                {
+                    if (!TryParseFrameTime(e, times, out problem))
+                    {
+                        error = $"event {index}: {problem}";
+                        return false;
+                    }
+                    continue;
+                }
+                ScriptEvent? previous = events.Count > 0 ? events[^1] : null;
+                if (!TryParseEvent(e, previous, out ScriptEvent ev, out problem))
                 {
                     error = $"event {index}: {problem}";
                     return false;
                 }
                 events.Add(ev);
             }
-            script = new ScriptedInput(events);
+            script = new ScriptedInput(events, times.Build(), recording);
             error = "";
             return true;
         }
@@ -134,7 +177,12 @@ public sealed class ScriptedInput : IInputSource
             if (frame < _readyAt) return;
             _readyAt = -1;
             _lastStartFrame = frame;
-            if (Begin(in ev)) return;
+            if (Begin(in ev))
+            {
+                // What changed in one frame of a recording starts in that frame; parsing allows it after one-frame events only.
+                while (_step < 0 && _next < _events.Length && _events[_next].Together) Begin(in _events[_next]);
+                return;
+            }
             // A skipped click takes no frame: the next event may start at once.
             _next++;
         }
@@ -229,10 +277,11 @@ public sealed class ScriptedInput : IInputSource
 
     // ---- parsing ----
 
-    private static readonly string[] KnownFields = ["frame", "phase", "delay", "pointer", "x", "y", "tap", "swipe", "key", "action", "click"];
+    private static readonly string[] KnownFields =
+        ["frame", "phase", "delay", "together", "pointer", "x", "y", "tap", "swipe", "key", "action", "click"];
     private static readonly string[] ActionFields = ["pointer", "tap", "swipe", "key", "click"];
 
-    private static bool TryParseEvent(JsonElement e, out ScriptEvent ev, out string error)
+    private static bool TryParseEvent(JsonElement e, ScriptEvent? previous, out ScriptEvent ev, out string error)
     {
         ev = default;
         if (e.ValueKind != JsonValueKind.Object)
@@ -253,7 +302,27 @@ public sealed class ScriptedInput : IInputSource
         string? phase = null;
         bool hasFrame = e.TryGetProperty("frame", out JsonElement frameEl);
         bool hasPhase = e.TryGetProperty("phase", out JsonElement phaseEl);
-        if (hasFrame == hasPhase)
+        bool together = false;
+        if (e.TryGetProperty("together", out JsonElement togetherEl))
+        {
+            if (togetherEl.ValueKind != JsonValueKind.True)
+            {
+                error = $"\"together\" must be true, not {togetherEl.GetRawText()}";
+                return false;
+            }
+            if (hasFrame || hasPhase || e.TryGetProperty("delay", out _))
+            {
+                error = "a \"together\" event starts with the event before it; leave out \"frame\", \"phase\" and \"delay\"";
+                return false;
+            }
+            if (previous is null)
+            {
+                error = "\"together\" needs an event before it";
+                return false;
+            }
+            together = true;
+        }
+        if (!together && hasFrame == hasPhase)
         {
             error = hasFrame ? "has both \"frame\" and \"phase\"; give one" : "needs \"frame\" (a frame number) or \"phase\" (a phase to wait for)";
             return false;
@@ -391,7 +460,155 @@ public sealed class ScriptedInput : IInputSource
                 control = text;
                 break;
         }
-        ev = new ScriptEvent(frame, phase, delay, action, pos, hasX, key, control);
+        if (together && (FrameSpan(action) != 1 || FrameSpan(previous!.Value.Action) != 1))
+        {
+            error = "\"together\" joins only \"pointer\" events and \"key\" events with \"action\", after another such event";
+            return false;
+        }
+        ev = new ScriptEvent(together ? previous!.Value.Frame : frame, together ? previous!.Value.Phase : phase, together ? 0 : delay,
+            action, pos, hasX, key, control, together);
+        error = "";
+        return true;
+    }
+
+    private static readonly string[] FrameTimeFields = ["frame", "dt", "screen"];
+
+    private static bool TryParseFrameTime(JsonElement e, FrameTimes.Builder times, out string error)
+    {
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (Array.IndexOf(FrameTimeFields, p.Name) >= 0) continue;
+            error = Array.IndexOf(KnownFields, p.Name) >= 0
+                ? $"\"dt\" and \"screen\" go on an entry of their own, with \"frame\" only; \"{p.Name}\" does not belong there"
+                : $"unknown field \"{p.Name}\"";
+            return false;
+        }
+        if (!e.TryGetProperty("frame", out JsonElement frameEl))
+        {
+            error = "a frame-time entry needs \"frame\"";
+            return false;
+        }
+        if (!TryCount(frameEl, "frame", out int frame, out error)) return false;
+        float? dt = null;
+        if (e.TryGetProperty("dt", out JsonElement dtEl))
+        {
+            if (dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetSingle(out float seconds) || !float.IsFinite(seconds) || seconds < 0f
+                || seconds > 1f)
+            {
+                error = $"\"dt\" must be a number of seconds from 0 to 1, not {dtEl.GetRawText()}";
+                return false;
+            }
+            dt = seconds;
+        }
+        (int w, int h)? screen = null;
+        if (e.TryGetProperty("screen", out JsonElement screenEl))
+        {
+            if (screenEl.ValueKind != JsonValueKind.Array || screenEl.GetArrayLength() != 2
+                || !screenEl[0].TryGetInt32(out int w) || !screenEl[1].TryGetInt32(out int h) || w < 0 || h < 0)
+            {
+                error = $"\"screen\" must be [width, height] in whole pixels, not {screenEl.GetRawText()}";
+                return false;
+            }
+            screen = (w, h);
+        }
+        if (!times.TryAdd(frame, dt, screen))
+        {
+            error = $"frame-time entries must come in rising frame order; frame {frame} comes after frame {times.LastFrame}";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    private static readonly string[] RecordingFields = ["frames", "window", "options", "settings"];
+
+    private static bool TryParseRecording(JsonElement e, JsonElement header, int index, out ScriptRecording? recording, out string error)
+    {
+        recording = null;
+        if (index != 1)
+        {
+            error = "\"recording\" describes the whole script and must be its first entry";
+            return false;
+        }
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (p.Name == "recording") continue;
+            error = $"\"recording\" stands on an entry of its own, without \"{p.Name}\"";
+            return false;
+        }
+        if (header.ValueKind != JsonValueKind.Object)
+        {
+            error = "\"recording\" must be an object like {\"frames\": 600}";
+            return false;
+        }
+        foreach (JsonProperty p in header.EnumerateObject())
+        {
+            if (Array.IndexOf(RecordingFields, p.Name) >= 0) continue;
+            error = $"unknown field \"recording.{p.Name}\"";
+            return false;
+        }
+        int frames = 0;
+        if (header.TryGetProperty("frames", out JsonElement framesEl) && !TryCount(framesEl, "recording.frames", out frames, out error))
+            return false;
+        bool window = false;
+        if (header.TryGetProperty("window", out JsonElement windowEl))
+        {
+            if (windowEl.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                error = $"\"recording.window\" must be true or false, not {windowEl.GetRawText()}";
+                return false;
+            }
+            window = windowEl.GetBoolean();
+        }
+        string options = "";
+        if (header.TryGetProperty("options", out JsonElement optionsEl))
+        {
+            if (optionsEl.ValueKind != JsonValueKind.String)
+            {
+                error = $"\"recording.options\" must be text, not {optionsEl.GetRawText()}";
+                return false;
+            }
+            options = optionsEl.GetString()!;
+        }
+        var settings = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        if (header.TryGetProperty("settings", out JsonElement settingsEl) && !TryParseSettings(settingsEl, settings, out error)) return false;
+        recording = new ScriptRecording(frames, window, options, settings);
+        error = "";
+        return true;
+    }
+
+    // The settings file's own shape: {"ints": {...}, "floats": {...}, "strings": {...}}.
+    private static bool TryParseSettings(JsonElement el, SortedDictionary<string, object> into, out string error)
+    {
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            error = "\"recording.settings\" must be an object with \"ints\", \"floats\" and \"strings\"";
+            return false;
+        }
+        foreach (JsonProperty section in el.EnumerateObject())
+        {
+            if (section.Name is not ("ints" or "floats" or "strings") || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                error = $"\"recording.settings.{section.Name}\" is not one of \"ints\", \"floats\", \"strings\" holding an object";
+                return false;
+            }
+            foreach (JsonProperty p in section.Value.EnumerateObject())
+            {
+                JsonElement v = p.Value;
+                object? value = section.Name switch
+                {
+                    "ints" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null,
+                    "floats" => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
+                    _ => v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+                };
+                if (value is null)
+                {
+                    error = $"\"recording.settings.{section.Name}.{p.Name}\" is not a valid value: {v.GetRawText()}";
+                    return false;
+                }
+                into[p.Name] = value;
+            }
+        }
         error = "";
         return true;
     }
@@ -461,4 +678,82 @@ public readonly record struct ScriptEvent(
     Vector2 Position,
     bool HasPosition,
     Key Key,
-    string? Control);
+    string? Control,
+    bool Together = false);
+
+/// <summary>
+/// What a recording says about the run it was made from: how many frames it ran, whether in the
+/// window, the options that shape a run, and the settings store as it was at the start.
+/// </summary>
+public sealed record ScriptRecording(int Frames, bool Window, string Options, IReadOnlyDictionary<string, object> Settings);
+
+/// <summary>A script's frame times and window sizes, each holding from its frame until the next entry.</summary>
+internal sealed class FrameTimes
+{
+    public static readonly FrameTimes Empty = new([], [], [], []);
+
+    private readonly int[] _dtFrames;
+    private readonly float[] _dts;
+    private readonly int[] _screenFrames;
+    private readonly (int w, int h)[] _screens;
+
+    private FrameTimes(int[] dtFrames, float[] dts, int[] screenFrames, (int w, int h)[] screens)
+    {
+        _dtFrames = dtFrames;
+        _dts = dts;
+        _screenFrames = screenFrames;
+        _screens = screens;
+    }
+
+    public bool TryGetDt(int frame, out float seconds)
+    {
+        int i = Last(_dtFrames, frame);
+        seconds = i >= 0 ? _dts[i] : 0f;
+        return i >= 0;
+    }
+
+    public bool TryGetScreen(int frame, out int width, out int height)
+    {
+        int i = Last(_screenFrames, frame);
+        (width, height) = i >= 0 ? _screens[i] : (0, 0);
+        return i >= 0;
+    }
+
+    // The last entry at or before the frame: a binary search, as the host asks every frame.
+    private static int Last(int[] frames, int frame)
+    {
+        int i = Array.BinarySearch(frames, frame);
+        return i >= 0 ? i : ~i - 1;
+    }
+
+    public sealed class Builder
+    {
+        private readonly List<int> _dtFrames = new();
+        private readonly List<float> _dts = new();
+        private readonly List<int> _screenFrames = new();
+        private readonly List<(int, int)> _screens = new();
+
+        public int LastFrame { get; private set; } = -1;
+
+        public bool TryAdd(int frame, float? dt, (int w, int h)? screen)
+        {
+            if (frame <= LastFrame) return false;
+            LastFrame = frame;
+            if (dt is { } d)
+            {
+                _dtFrames.Add(frame);
+                _dts.Add(d);
+            }
+            if (screen is { } s)
+            {
+                _screenFrames.Add(frame);
+                _screens.Add(s);
+            }
+            return true;
+        }
+
+        public FrameTimes Build() => _dtFrames.Count == 0 && _screenFrames.Count == 0
+            ? Empty
+            : new FrameTimes(_dtFrames.ToArray(), _dts.ToArray(), _screenFrames.ToArray(), _screens.ToArray());
+    }
+}

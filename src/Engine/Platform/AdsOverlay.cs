@@ -107,17 +107,28 @@ internal sealed class AdsOverlay : Behaviour
     public void DisplayBanner(BannerAd banner)
     {
         Banner = banner;
+        SizeBanner(banner);
+        _bannerText.Text = $"TEST AD  \u00B7  BANNER\n{banner.UnitId}";
+        _bannerStrip.SetActive(true);
+    }
+
+    // The strip is sized in window pixels, so it follows the window: shown while the window was
+    // tiny or minimised it would otherwise keep covering the game once restored.
+    private void SizeBanner(BannerAd banner)
+    {
+        _bannerSizedFor = (Screen.Width, Screen.Height);
         float height = banner.Size.IsSmart ? AdsSdk.SmartBannerHeight() : banner.Size.Height * ScreenDensity.Dpi / 160f;
-        height = ScreenDensity.WindowToCanvas(height);
+        height = MathF.Min(ScreenDensity.WindowToCanvas(height), MaxBannerShare * UISystem.CanvasHeight);
         bool top = banner.Position == AdPosition.Top;
         _bannerRect.AnchorMin = new Vector2(0f, top ? 0f : 1f);
         _bannerRect.AnchorMax = new Vector2(1f, top ? 0f : 1f);
         _bannerRect.Pivot = new Vector2(0.5f, top ? 0f : 1f);
         _bannerRect.SizeDelta = new Vector2(0f, height);
         _bannerText.FontSize = MathF.Min(44f, height * 0.3f);
-        _bannerText.Text = $"TEST AD  \u00B7  BANNER\n{banner.UnitId}";
-        _bannerStrip.SetActive(true);
     }
+
+    private const float MaxBannerShare = 0.25f;
+    private (int Width, int Height) _bannerSizedFor;
 
     public void RemoveBanner(BannerAd banner)
     {
@@ -175,6 +186,7 @@ internal sealed class AdsOverlay : Behaviour
     protected internal override void Update()
     {
         float dt = World.Clock.UnscaledDeltaTime;
+        if (Banner is { } banner && _bannerSizedFor != (Screen.Width, Screen.Height)) SizeBanner(banner);
         if (Showing is not null)
         {
             _shownFor += dt;

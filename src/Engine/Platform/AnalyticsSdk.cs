@@ -91,7 +91,8 @@ public sealed class AnalyticsSdk
         if (FilePath is null) return;
         try
         {
-            File.AppendAllText(FilePath, ToJsonLine(e) + "\n");
+            // What the player did, level by level: readable by the player alone.
+            PrivateFiles.AppendAllText(FilePath, ToJsonLine(e) + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

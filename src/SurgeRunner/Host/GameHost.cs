@@ -71,28 +71,43 @@ public static class GameHost
     /// <summary>One run's resources, so they are released on every way out.</summary>
     private sealed class HostRun(GameOptions options, IGameDriver driver, TextWriter stderr, World world)
     {
+        private const string PausedText = "PAUSED";
+        private const string PausedHint = "click or press Esc to go on";
+
         private StreamWriter? _logFile;
         private string? _logPath;
         private RaylibWindow? _window;
         private RaylibAudio? _audio;
+        private InputRecorder? _recorder;
+        private IReadOnlyDictionary<string, object>? _startSettings;
+        private bool _windowAds; // full-screen test ads wait for their close control, as in the window
+        private readonly (int w, int h) _screenBefore = (Screen.Width, Screen.Height);
+        // What is about this machine (the mode, the data folder, the audio device, pauses) goes to the
+        // log file only, so the report of a replay matches the report of the run it replays.
+        private readonly GameLog _hostLog = new();
         private bool _told; // stderr has had its one line
 
         public int Execute(ScriptedInput? script, CancellationToken quit)
         {
             if (options.Headless && options.ScreenshotPath is not null)
                 return Tell(ExitBadInput, "--screenshot needs the window; it cannot be used with --headless");
-            if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                return Tell(ExitBadInput, "no display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without one");
+            // Before the data folder is touched: without a display there is nothing to run.
+            if (!options.Headless && !RaylibWindow.CanOpen(out string noDisplay)) return Tell(ExitBadInput, noDisplay);
             if (script is null && options.InputPath is { } inputPath && !TryLoadScript(inputPath, out script, out string problem))
                 return Tell(ExitBadInput, problem);
             if (!OutputFolderExists(options.ReportPath, "report", out string missing)
-                || !OutputFolderExists(options.ScreenshotPath, "screenshot", out missing))
+                || !OutputFolderExists(options.ScreenshotPath, "screenshot", out missing)
+                || !OutputFolderExists(options.RecordPath, "recording", out missing))
                 return Tell(ExitBadInput, missing);
+
+            // A run is a launch: no music already playing, no sound or vibration counted yet.
+            Audio.Clear();
+            Haptics.Reset();
 
             string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory;
             if (!TryOpenLog(dataDir, out string logProblem)) return Tell(ExitBadInput, logProblem);
-            world.Log.Info($"Surge Runner: {(options.Headless ? "headless" : "windowed")}, seed {options.Seed}, data in {Path.GetFullPath(dataDir)}");
+            _hostLog.Info($"{(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
+            world.Log.Info($"Surge Runner, started with {options.RunShapingOptions()}");
             try
             {
                 world.Settings = new SettingsStore(dataDir, StoreLine);
@@ -102,13 +117,23 @@ public static class GameHost
                 return Tell(ExitBadInput, e.Message);
             }
             world.Content = new ContentStore(ContentStore.DefaultRoot);
+            _windowAds = !options.Headless;
+            if (script?.Recording is { } recording) PrepareReplay(recording);
+            if (options.RecordPath is { } recordPath)
+            {
+                _startSettings = world.Settings.Snapshot();
+                _hostLog.Info($"recording the input to {Path.GetFullPath(recordPath)}");
+            }
 
             if (!options.Headless)
             {
                 string font = world.Content.FullPath(FontPath);
                 if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem) || _window is null)
-                    return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}");
-                _audio = RaylibAudio.TryCreate(world.Log);
+                {
+                    string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";
+                    return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}{hint}");
+                }
+                _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
             }
 
@@ -120,10 +145,19 @@ public static class GameHost
                     script.CurrentPhase = () => driver.Phase;
                     script.ControlCentre = driver.ControlCentre;
                     script.LogLine = world.Log.Info;
+                    // A replay closes its test ads the way the recorded run did, window or not.
+                    if (script.Recording is not null && PlatformServices.Current is { } services && services.World == world)
+                        services.Ads.AutoCloseSeconds = _windowAds ? null : PlatformServices.HeadlessAutoCloseSeconds;
                 }
                 world.LoadSceneNow();
                 if (_window is null) RunHeadless(script, quit);
                 else RunWindowed(_window, script, quit);
+            }
+            catch (ContentDataException e)
+            {
+                // A damaged content file (game.json) is bad input, not a fault of the game.
+                world.Log.Error(e.Message);
+                return Tell(ExitBadInput, e.Message);
             }
             catch (Exception e)
             {
@@ -141,51 +175,144 @@ public static class GameHost
                 _window.SaveScreenshot(shot);
                 if (world.Log.Errors.Count > errorsBefore)
                 {
+                    WriteRecording();
                     WriteReport();
                     return Tell(ExitBadInput, $"the screenshot could not be saved to '{shot}': {world.Log.Errors[^1]}");
                 }
             }
-            return WriteReport() ? ExitOk : ExitBadInput;
+            bool recorded = WriteRecording();
+            return WriteReport() && recorded ? ExitOk : ExitBadInput;
+        }
+
+        /// <summary>
+        /// A recording replays as recorded only from the same start: a fresh data folder gets the
+        /// settings it started with; a folder or options that differ are warned about.
+        /// </summary>
+        private void PrepareReplay(ScriptRecording recording)
+        {
+            _windowAds = recording.Window;
+            SettingsStore store = world.Settings!;
+            IReadOnlyDictionary<string, object> now = store.Snapshot();
+            if (now.Count == 0 && recording.Settings.Count > 0)
+            {
+                foreach ((string key, object value) in recording.Settings)
+                {
+                    switch (value)
+                    {
+                        case int i: store.SetInt(key, i); break;
+                        case float f: store.SetFloat(key, f); break;
+                        case string t: store.SetString(key, t); break;
+                    }
+                }
+                _hostLog.Info("the data folder was empty: it starts from the recording's settings");
+            }
+            else if (!SameSettings(now, recording.Settings))
+            {
+                Warn("the data folder's settings are not those the recording started from, so the replay may go differently; "
+                    + "replay with a fresh --data-dir");
+            }
+            string shaping = options.RunShapingOptions();
+            if (recording.Options.Length > 0 && recording.Options != shaping)
+                Warn($"the recording was made with \"{recording.Options}\" and this run has \"{shaping}\", so the replay will go differently");
+        }
+
+        private static bool SameSettings(IReadOnlyDictionary<string, object> a, IReadOnlyDictionary<string, object> b) =>
+            a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out object? v) && v.Equals(p.Value));
+
+        private void Warn(string message)
+        {
+            world.Log.Warn(message);
+            stderr.WriteLine($"{ProgramName}: warning: {message}");
         }
 
         private void RunHeadless(ScriptedInput? script, CancellationToken quit)
         {
-            world.InputSource = script ?? Bot();
-            int frames = options.Frames ?? GameOptions.DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !quit.IsCancellationRequested; i++) world.RunFrame(options.Dt);
+            world.InputSource = Recorded(script ?? Bot());
+            int frames = FramesToRun(script, GameOptions.DefaultHeadlessFrames);
+            for (int i = 0; i < frames && !quit.IsCancellationRequested; i++) world.RunFrame(Step(script, options.Dt));
         }
 
         private void RunWindowed(RaylibWindow window, ScriptedInput? script, CancellationToken quit)
         {
-            // The host reads Esc and F11 itself, since a paused world samples no input.
+            // The host reads Esc, F11 and the focus itself, since a paused world samples no input.
             var devices = new InputState();
-            world.InputSource = script ?? Bot() ?? new MirroredInput(devices);
-            int frames = options.Frames ?? int.MaxValue;
+            var pause = new PauseControl();
+            world.InputSource = Recorded(script ?? Bot() ?? new MirroredInput(devices, pause));
+            int frames = FramesToRun(script, int.MaxValue);
             Action draw = () => window.Render(world);
-            bool paused = false;
             int ran = 0;
             while (ran < frames && !window.CloseRequested && !quit.IsCancellationRequested)
             {
                 window.Devices.Sample(devices, world.Clock);
                 if (devices.GetKeyDown(Key.F11)) window.ToggleFullscreen();
-                if (devices.GetKeyDown(Key.Escape))
+                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape), devices.PointerDown, devices.PointerHeld, window.Focused,
+                    window.Minimised);
+                switch (pause.Update(signals))
                 {
-                    paused = !paused;
-                    Audio.Paused = paused;
-                    world.Log.Info(paused ? "Paused." : "Resumed.");
+                    case PauseChange.Paused:
+                        Audio.Paused = true;
+                        _hostLog.Info(pause.Cause == PauseCause.LostFocus ? "Paused: the window lost the focus." : "Paused.");
+                        break;
+                    case PauseChange.Resumed:
+                        Audio.Paused = false;
+                        _hostLog.Info("Resumed.");
+                        break;
                 }
-                if (paused)
+                if (pause.Paused)
                 {
-                    window.Render(world, "PAUSED");
+                    window.Render(world, PausedText, PausedHint);
                     continue;
                 }
-                world.RunFrame(options.FixedStep ? options.Dt : window.LastFrameSeconds, draw);
+                world.RunFrame(Step(script, options.FixedStep ? options.Dt : window.LastFrameSeconds), draw);
                 ran++;
             }
         }
 
+        // A recording sets how long its replay runs, unless --frames says otherwise.
+        private int FramesToRun(ScriptedInput? script, int otherwise) =>
+            options.Frames ?? (script?.Recording is { Frames: > 0 } r ? r.Frames : otherwise);
+
+        /// <summary>The time of the frame about to run: the script's, when it gives one (a recording does), else <paramref name="otherwise"/>.</summary>
+        private float Step(ScriptedInput? script, float otherwise)
+        {
+            if (script is null) return otherwise;
+            int frame = world.Clock.FrameCount;
+            // The game reads the window size (the banner's height, the tall-screen view); a replay gives it the recorded one.
+            if (script.TryGetScreenSize(frame, out int w, out int h))
+            {
+                Screen.Width = w;
+                Screen.Height = h;
+            }
+            return script.TryGetFrameTime(frame, out float dt) ? dt : otherwise;
+        }
+
         // With --autoplay and no script, the bot's finger plays instead of the player's.
         private IInputSource? Bot() => options.Autoplay ? new Autoplay(driver, options.Seed) : null;
+
+        private IInputSource? Recorded(IInputSource? source)
+        {
+            if (options.RecordPath is null) return source;
+            _recorder = new InputRecorder(source);
+            return _recorder;
+        }
+
+        private bool WriteRecording()
+        {
+            if (_recorder is null || options.RecordPath is not { } path) return true;
+            var header = new ScriptRecording(_recorder.Frames, _windowAds, options.RunShapingOptions(),
+                _startSettings ?? new Dictionary<string, object>());
+            try
+            {
+                _recorder.Save(path, header);
+                _hostLog.Info($"recorded {_recorder.Frames} frames of input to {Path.GetFullPath(path)}");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Tell(ExitBadInput, $"the recording could not be written to '{path}': {e.Message}");
+                return false;
+            }
+        }
 
         private bool TryLoadScript(string path, out ScriptedInput? script, out string problem)
         {
@@ -234,9 +361,11 @@ public static class GameHost
         {
             try
             {
-                Directory.CreateDirectory(dataDir);
+                // The folder holds the player's progress, consent answer, analytics queue and logs: the player's alone.
+                PrivateFiles.CreateDirectory(dataDir);
                 _logPath = Path.Combine(Path.GetFullPath(dataDir), LogFileName);
-                _logFile = new StreamWriter(_logPath, append: false) { AutoFlush = true };
+                _logFile = PrivateFiles.CreateText(_logPath);
+                _logFile.AutoFlush = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -245,6 +374,7 @@ public static class GameHost
             }
             StreamWriter file = _logFile;
             world.Log.Sink = line => file.WriteLine($"[{world.Clock.FrameCount}] {line}");
+            _hostLog.Sink = world.Log.Sink;
             problem = "";
             return true;
         }
@@ -285,7 +415,8 @@ public static class GameHost
             }
             string where = _logPath is null ? "" : $" (details in {_logPath})";
             Tell(ExitInternalError, $"internal error: {e.Message}{where}");
-            // A report still helps to tell what happened before the error.
+            // The input that led here and a report still help to tell what happened.
+            WriteRecording();
             WriteReport();
             return ExitInternalError;
         }
@@ -304,14 +435,20 @@ public static class GameHost
             _audio = null;
             _window?.Dispose();
             _window = null;
+            (Screen.Width, Screen.Height) = _screenBefore;
+            Audio.Paused = false;
             world.Log.Sink = null;
+            _hostLog.Sink = null;
             _logFile?.Dispose();
             _logFile = null;
         }
     }
 
-    /// <summary>Hands the devices the host sampled on to the world, which gets its own edges from them.</summary>
-    private sealed class MirroredInput(InputState devices) : IInputSource
+    /// <summary>
+    /// Hands the devices the host sampled on to the world, which gets its own edges from them; the
+    /// click that ended a pause is kept back until it is released.
+    /// </summary>
+    private sealed class MirroredInput(InputState devices, PauseControl pause) : IInputSource
     {
         private static readonly Key[] Keys = Enum.GetValues<Key>();
 
@@ -319,23 +456,9 @@ public static class GameHost
         {
             state.BeginFrame();
             state.SetPointerPosition(devices.PointerPosition);
-            // A press and release between two frames still reaches the game as one click.
-            if (devices.PointerDown && !devices.PointerHeld)
-            {
-                state.SetPointerPressed(true);
-                state.SetPointerPressed(false);
-            }
-            else state.SetPointerPressed(devices.PointerHeld);
-            for (int i = 0; i < Keys.Length; i++)
-            {
-                Key k = Keys[i];
-                if (devices.GetKeyDown(k) && !devices.GetKey(k))
-                {
-                    state.SetKeyPressed(k, true);
-                    state.SetKeyPressed(k, false);
-                }
-                else state.SetKeyPressed(k, devices.GetKey(k));
-            }
+            // The devices are sampled once a pass, so what the world sees is whether each is held now.
+            state.SetPointerPressed(devices.PointerHeld && !pause.HoldingPointer);
+            for (int i = 0; i < Keys.Length; i++) state.SetKeyPressed(Keys[i], devices.GetKey(Keys[i]));
         }
     }
 }

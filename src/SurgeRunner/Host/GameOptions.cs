@@ -23,9 +23,12 @@ public sealed record GameOptions
     public string? InputPath { get; init; }
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where the run's input is written at exit, as a script that replays it exactly.</summary>
+    public string? RecordPath { get; init; }
     public bool Help { get; init; }
 
-    /// <summary>Reserved for the analytics consent of a later build; kept as given.</summary>
+    /// <summary>The tracking-consent answer the stand-in prompt gives; null: the stored answer stands.</summary>
     public string? Tracking { get; init; }
 
     /// <summary>A bot plays instead of the player (scripted input, when given, wins).</summary>
@@ -47,13 +50,38 @@ public sealed record GameOptions
           --input FILE        scripted input: a JSON array of events (see README.md)
           --report FILE       write a JSON report of the run at exit
           --screenshot FILE   save the last frame as PNG at exit (windowed only)
+          --record FILE       write the run's input (finger, keys, frame times) at exit as a script
+                              that --input replays exactly
           --tracking VALUE    the tracking-consent answer the system would give:
                               authorized, denied, restricted or not-determined
           --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
+        The game also pauses when the window loses focus; click or press Esc to go on.
         """;
+
+    /// <summary>The options besides the input that decide how a run goes, as a command line; a recording keeps them.</summary>
+    public string RunShapingOptions()
+    {
+        var parts = new List<string> { "--seed " + Seed.ToString(CultureInfo.InvariantCulture) };
+        if (TestLevel is { } level) parts.Add("--test-level " + level.ToString(CultureInfo.InvariantCulture));
+        if (!string.IsNullOrWhiteSpace(Tracking)) parts.Add("--tracking " + Tracking.Trim().ToLowerInvariant());
+        return string.Join(' ', parts);
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
+                OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false; // the host names the bad path when it checks the folders
+        }
+    }
 
     /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> is one line for the player.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
@@ -80,7 +108,7 @@ public sealed record GameOptions
                 case "--help": options = options with { Help = true }; continue;
                 case "--autoplay": options = options with { Autoplay = true }; continue;
                 case "--frames" or "--dt" or "--seed" or "--data-dir" or "--test-level" or "--input" or "--report"
-                    or "--screenshot" or "--tracking":
+                    or "--screenshot" or "--record" or "--tracking":
                     break;
                 default:
                     error = $"unknown option '{name}' (see --help)";
@@ -132,6 +160,7 @@ public sealed record GameOptions
                 case "--input": options = options with { InputPath = value }; break;
                 case "--report": options = options with { ReportPath = value }; break;
                 case "--screenshot": options = options with { ScreenshotPath = value }; break;
+                case "--record": options = options with { RecordPath = value }; break;
                 default:
                     if (!Engine.TrackingPrompt.TryParseAnswer(value, out _, out string answerError))
                     {
@@ -145,6 +174,13 @@ public sealed record GameOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        // Written at exit, a recording would replace the script it replays or the report beside it.
+        foreach ((string? other, string name) in new[] { (options.InputPath, "--input"), (options.ReportPath, "--report") })
+        {
+            if (options.RecordPath is null || other is null || !SamePath(options.RecordPath, other)) continue;
+            error = $"--record and {name} name the same file '{other}'; give the recording a file of its own";
             return false;
         }
         error = "";

@@ -9,6 +9,8 @@ namespace Engine.Backend;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private const string Suggestion = "use --headless to run without a window";
+
     public static bool CanOpenWindow(out string error)
     {
         error = "";
@@ -19,8 +21,8 @@ internal static partial class DisplayProbe
         if (string.IsNullOrEmpty(display))
         {
             error = string.IsNullOrEmpty(wayland)
-                ? "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless"
-                : "the window needs X11 or XWayland, and DISPLAY is not set; run with --headless";
+                ? "no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); " + Suggestion
+                : "no X11 display to open the window on (DISPLAY is not set; the window needs X11 or XWayland); " + Suggestion;
             return false;
         }
 
@@ -29,14 +31,14 @@ internal static partial class DisplayProbe
             nint x = XOpenDisplay(0);
             if (x == 0)
             {
-                error = $"cannot reach the display '{display}'; run with --headless";
+                error = $"no display to open the window on: '{display}' cannot be reached; " + Suggestion;
                 return false;
             }
             try
             {
                 if (XQueryExtension(x, "GLX", out _, out _, out _) == 0)
                 {
-                    error = $"the display '{display}' has no OpenGL (GLX); run with --headless";
+                    error = $"the display '{display}' has no OpenGL (GLX) for the window; " + Suggestion;
                     return false;
                 }
             }
@@ -48,7 +50,7 @@ internal static partial class DisplayProbe
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            error = "the X11 client library (libX11.so.6) is not installed; run with --headless";
+            error = "the window needs the X11 client library (libX11.so.6), which is not installed; " + Suggestion;
             return false;
         }
     }

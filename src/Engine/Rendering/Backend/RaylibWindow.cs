@@ -18,9 +18,11 @@ public sealed class RaylibWindow : IDisposable
     private readonly TextPainter _text;
     private readonly UiPainter _ui;
     private readonly TextBlock _overlayBlock = new();
+    private readonly TextBlock _overlayHintBlock = new();
     private string? _pendingWarning;
     private World? _lastWorld;
     private string? _lastOverlay;
+    private string? _lastOverlayHint;
     private string? _capturePath;
     private bool _captured;
     private int _errorsReported;
@@ -81,6 +83,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Whether a window could open here, before anything else is touched; false with a one-line reason.</summary>
+    public static bool CanOpen(out string error) => DisplayProbe.CanOpenWindow(out error);
+
     /// <summary>The window's close button was pressed (Esc does not close).</summary>
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
@@ -95,13 +100,23 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Real duration of the last frame in seconds.</summary>
     public float LastFrameSeconds => _disposed ? 0f : Raylib.GetFrameTime();
 
-    /// <summary>Draws one whole frame of <paramref name="world"/>; <paramref name="overlayText"/> shows centred over a dimmed screen.</summary>
-    public void Render(World world, string? overlayText = null)
+    /// <summary>The window has the keyboard focus.</summary>
+    public bool Focused => !_disposed && Raylib.IsWindowFocused();
+
+    /// <summary>The window is minimised (a window manager may report it only as lost focus).</summary>
+    public bool Minimised => !_disposed && Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// Draws one whole frame of <paramref name="world"/>; <paramref name="overlayText"/> shows centred
+    /// over a dimmed screen, with <paramref name="overlayHint"/> in smaller letters below it.
+    /// </summary>
+    public void Render(World world, string? overlayText = null, string? overlayHint = null)
     {
         if (_disposed) return;
         _lastWorld = world;
         _lastOverlay = overlayText;
-        DrawFrame(world, overlayText);
+        _lastOverlayHint = overlayHint;
+        DrawFrame(world, overlayText, overlayHint);
     }
 
     /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
@@ -116,7 +131,7 @@ public sealed class RaylibWindow : IDisposable
             // The back buffer is undefined once swapped, so the last frame is drawn again and read before its swap.
             _capturePath = full;
             _captured = false;
-            DrawFrame(_lastWorld, _lastOverlay);
+            DrawFrame(_lastWorld, _lastOverlay, _lastOverlayHint);
             if (!_captured) Complain($"could not write the screenshot '{full}'");
         }
         catch (Exception e)
@@ -145,7 +160,7 @@ public sealed class RaylibWindow : IDisposable
         s_open = false;
     }
 
-    private void DrawFrame(World? world, string? overlayText)
+    private void DrawFrame(World? world, string? overlayText, string? overlayHint)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Screen.Width = w;
@@ -168,7 +183,7 @@ public sealed class RaylibWindow : IDisposable
                 _ui.DrawWorldCanvases(world, view);
                 _ui.DrawScreenCanvases(world, w, h);
             }
-            if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, w, h);
+            if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, overlayHint, w, h);
         }
         catch (Exception e)
         {
@@ -188,13 +203,18 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    private void DrawOverlay(string text, int w, int h)
+    private void DrawOverlay(string text, string? hint, int w, int h)
     {
         Raylib.DrawRectangle(0, 0, w, h, new RlColor(8, 12, 30, 150));
         (float scale, float ox, float oy) = Letterbox.Fit(w, h);
+        float cw = UISystem.CanvasWidth * scale, ch = UISystem.CanvasHeight * scale;
+        var ink = new RlColor(255, 255, 255, 255);
+        var edge = new RlColor(20, 28, 60, 230);
         _text.Prepare(_overlayBlock, text);
-        _text.Draw(_overlayBlock, ox, oy, UISystem.CanvasWidth * scale, UISystem.CanvasHeight * scale, 140f * scale,
-            TextAlign.Center, new RlColor(255, 255, 255, 255), new RlColor(20, 28, 60, 230), 7f * scale);
+        _text.Draw(_overlayBlock, ox, oy, cw, ch, 140f * scale, TextAlign.Center, ink, edge, 7f * scale);
+        if (string.IsNullOrEmpty(hint)) return;
+        _text.Prepare(_overlayHintBlock, hint);
+        _text.Draw(_overlayHintBlock, ox, oy + 190f * scale, cw, ch, 56f * scale, TextAlign.Center, ink, edge, 4f * scale);
     }
 
     private void Capture(string path)
