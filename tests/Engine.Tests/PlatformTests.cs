@@ -468,6 +468,19 @@ public sealed class AnalyticsSdkTests : IDisposable
         Assert.Single(world.Log.Lines, l => l.StartsWith("warning: analytics: cannot write"));
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void HoursOfEventsKeepOnlyTheLatestInMemoryButCountThemAll()
+    {
+        var sdk = new AnalyticsSdk(new World(), null);
+        sdk.Initialize();
+        for (int i = 0; i < 1005; i++) sdk.AddProgressionEvent(ProgressionStatus.Start, $"Level_{i}");
+
+        Assert.Equal(200, sdk.Events.Count);
+        Assert.Equal("Level_805", sdk.Events[0].Progression);
+        Assert.Equal("Level_1004", sdk.Events[^1].Progression);
+        Assert.Equal(1005, sdk.Sent);
+    }
 }
 
 public sealed class TrackingAndSocialTests

@@ -21,6 +21,7 @@ public sealed class AdsSdk
     private readonly List<AdObject> _live = new();
     private readonly List<(AdFormat Format, AdRequest Request)> _requests = new();
     private readonly List<(AdFormat Format, float GameTime)> _shows = new();
+    private int _requestCount;
     private readonly int[] _loaded = new int[FormatCount];
     private readonly int[] _failed = new int[FormatCount];
     private readonly int[] _shown = new int[FormatCount];
@@ -128,13 +129,16 @@ public sealed class AdsSdk
         lock (_lock) return _live.ToArray();
     }
 
-    /// <summary>Every request made so far, with the format that made it.</summary>
+    /// <summary>The latest requests (up to two hundred), with the format that made each.</summary>
     public IReadOnlyList<(AdFormat Format, AdRequest Request)> Requests()
     {
         lock (_lock) return _requests.ToArray();
     }
 
-    /// <summary>Each full-screen show, with the game time it began at.</summary>
+    /// <summary>Every request made so far, including those no longer kept.</summary>
+    public int RequestCount { get { lock (_lock) return _requestCount; } }
+
+    /// <summary>The latest full-screen shows (up to two hundred), with the game time each began at.</summary>
     public IReadOnlyList<(AdFormat Format, float GameTime)> Shows => _shows;
 
     public int LoadedCount(AdFormat f) => Volatile.Read(ref _loaded[(int)f]);
@@ -175,7 +179,11 @@ public sealed class AdsSdk
 
     internal void RecordRequest(AdObject ad, AdRequest request)
     {
-        lock (_lock) _requests.Add((ad.Format, request));
+        lock (_lock)
+        {
+            History.Add(_requests, (ad.Format, request));
+            _requestCount++;
+        }
         Touch();
     }
 
@@ -197,7 +205,7 @@ public sealed class AdsSdk
     internal void Presented(FullScreenAd ad)
     {
         Interlocked.Increment(ref _shown[(int)ad.Format]);
-        _shows.Add((ad.Format, _world.Clock.Time));
+        History.Add(_shows, (ad.Format, _world.Clock.Time));
         Touch();
         Overlay.Present(ad);
         Note($"showing {ad.Describe()}");

@@ -38,8 +38,11 @@ public sealed class AnalyticsSdk
     public bool IsInitialized { get; private set; }
     public int InitializeCalls { get; private set; }
 
-    /// <summary>Events recorded this run, in order.</summary>
+    /// <summary>The latest events recorded this run (up to two hundred), in order.</summary>
     public IReadOnlyList<ProgressionEvent> Events => _events;
+
+    /// <summary>Every event sent this run, including those no longer kept in <see cref="Events"/>.</summary>
+    public int Sent { get; private set; }
 
     public int Dropped { get; private set; }
 
@@ -58,7 +61,8 @@ public sealed class AnalyticsSdk
             return;
         }
         var e = new ProgressionEvent(status, progression, _world.Clock.FrameCount, _world.Clock.Time);
-        _events.Add(e);
+        History.Add(_events, e);
+        Sent++;
         Append(e);
     }
 

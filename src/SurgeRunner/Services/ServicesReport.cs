@@ -24,6 +24,7 @@ public static class ServicesReport
             AnalyticsSdk sdk = services.Analytics;
             w.WriteBoolean("initialised", sdk.IsInitialized);
             w.WriteNumber("dropped", sdk.Dropped);
+            w.WriteNumber("sent", sdk.Sent);
             w.WriteStartArray("events");
             foreach (ProgressionEvent e in sdk.Events)
             {
@@ -82,7 +83,7 @@ public static class ServicesReport
             }
             w.WriteEndArray();
             IReadOnlyList<(AdFormat Format, AdRequest Request)> requests = sdk.Requests();
-            w.WriteNumber("requests", requests.Count);
+            w.WriteNumber("requests", sdk.RequestCount);
             if (requests.Count > 0 && requests[^1].Request.Extras.TryGetValue("npa", out string? npa)) w.WriteString("npa", npa);
         }
         w.WriteEndObject();
