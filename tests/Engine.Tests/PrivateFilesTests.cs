@@ -51,11 +51,4 @@ public sealed class PrivateFilesTests : StorageTestFolder
         Assert.Equal("{}\n{}\n", File.ReadAllText(events));
         foreach (string f in new[] { log, settings, events }) Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(f));
     }
-
-    [Fact]
-    public void FlushingAFolderIsBestEffort()
-    {
-        PrivateFiles.FlushDirectory(Folder);
-        PrivateFiles.FlushDirectory(Path.Combine(Folder, "missing"));
-    }
 }

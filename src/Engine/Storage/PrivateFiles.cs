@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine;
@@ -8,7 +7,7 @@ namespace Engine;
 /// made readable by their user only (mode 700) and the files mode 600; on Windows the per-user
 /// folders are private already and these are plain file operations.
 /// </summary>
-public static partial class PrivateFiles
+public static class PrivateFiles
 {
     /// <summary>rwx for the user, nothing for group and others.</summary>
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -49,27 +48,6 @@ public static partial class PrivateFiles
         stream.Write(Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>
-    /// Asks the system to put the folder's entries on disk, so a file just renamed into it is still
-    /// there after a power cut. Best effort: where the folder cannot be opened for that (Windows,
-    /// some file systems), nothing happens.
-    /// </summary>
-    public static void FlushDirectory(string path)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = Posix.Open(path, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            _ = Posix.FSync(fd);
-            _ = Posix.Close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No libc to ask: the rename is still atomic, only not yet forced to disk.
-        }
-    }
-
     private static FileStream Open(string path, System.IO.FileMode mode, FileShare share, FileOptions options)
     {
         if (OperatingSystem.IsWindows())
@@ -92,17 +70,5 @@ public static partial class PrivateFiles
             // A file of someone else's that we may write but not chmod keeps its mode.
         }
         return stream;
-    }
-
-    private static partial class Posix
-    {
-        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-        public static partial int Open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "fsync")]
-        public static partial int FSync(int fd);
-
-        [LibraryImport("libc", EntryPoint = "close")]
-        public static partial int Close(int fd);
     }
 }

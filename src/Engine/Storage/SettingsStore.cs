@@ -11,9 +11,11 @@ namespace Engine;
 /// <para>File format: <c>{"ints":{"key":1},"floats":{"key":0.5},"strings":{"key":"text"}}</c>,
 /// keys sorted. A key holds one value of one kind; reading it as another kind gives the default.
 /// Other top-level fields (a later version's) are written back as they were read.</para>
-/// <para>Saving is atomic: a temp file in the same folder is written and forced to disk, then
-/// renamed over the old file and the folder entry forced to disk, so a save killed at any point
-/// leaves either the old or the new file whole. A leftover temp file is never read.</para>
+/// <para>Saving is atomic: a temp file in the same folder is written and handed to the system,
+/// then renamed over the old file, so a save killed at any point leaves either the old or the new
+/// file whole. A leftover temp file is never read. It is not forced to disk: a claim saves dozens
+/// of times, and waiting for the disk each time would stall frames; the system keeps what a
+/// killed or crashed game wrote.</para>
 /// <para>A damaged file is never lost: it is copied aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
 /// what could be read of it is kept (every entry of the right kind; from a cut-off file, the
 /// entries complete before the cut), the rest is listed in <see cref="Rejected"/>, and the
@@ -199,11 +201,9 @@ public sealed class SettingsStore
             using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.Create(_tempPath))
             {
                 stream.Write(buffer.WrittenSpan);
-                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
-                else stream.Flush();
+                stream.Flush();
             }
             File.Move(_tempPath, FilePath, overwrite: true);
-            PrivateFiles.FlushDirectory(Directory);
             Journal("done", hash);
             if (_saveFailing) _log?.Invoke($"Settings saved to {FilePath} again.");
             _saveFailing = false;
