@@ -1,67 +1,258 @@
-using System.Diagnostics;
 using System.Globalization;
-using Engine;
-using SurgeRunner.Host;
+using System.Runtime;
+using System.Runtime.InteropServices;
 
-// Runs the game's driver headless, as the host does, and measures each frame after a warm-up:
-// mean and 99th-percentile milliseconds, and bytes allocated on this thread per frame.
-// usage: dotnet run -c Release --project bench [-- FRAMES [WARMUP]]
+namespace SurgeRunner.Bench;
 
-int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3600;
-int warmup = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-const float dt = 1f / 60f;
-
-string dataDir = Path.Combine(Path.GetTempPath(), "surge-runner-bench-" + Environment.ProcessId);
-try
+/// <summary>
+/// The game's benchmark: every speed and memory figure in one run, each next to a baseline
+/// measured in the same run, printed as a table and written as JSON. Exits non-zero only when a
+/// measurement could not be made; a missed target is a verdict, not an error.
+/// </summary>
+public static class Program
 {
-    var world = new World(seed: 1);
-    world.Settings = new SettingsStore(dataDir, world.Log.Warn);
-    world.Content = new ContentStore(ContentStore.DefaultRoot);
-    IGameDriver driver = new GameDriver();
-    driver.Install(world, new GameOptions { Headless = true, Frames = frames, Seed = 1 });
-    // Play level 1 with a finger weaving across the road, so the run itself is measured.
-    const string weave = """
-        [{"phase": "start", "delay": 5, "click": "play"},
-         {"frame": 20, "pointer": "down", "x": 540, "y": 1400},
-         {"frame": 200, "pointer": "move", "x": 800, "y": 1400},
-         {"frame": 500, "pointer": "move", "x": 300, "y": 1400},
-         {"frame": 900, "pointer": "move", "x": 700, "y": 1400},
-         {"frame": 1400, "pointer": "up"}]
+    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup"];
+
+    private const string Usage = """
+        Surge Runner benchmark.
+
+        usage: dotnet run -c Release --project bench [-- options]
+
+          --out FILE      where the JSON results go (default: bench-results.json in the current folder)
+          --only NAMES    measure only these, comma separated: update, alloc, playthrough, reload,
+                          physics, drawing, startup
+          --quick         fewer samples, for a quick look (the numbers are noisier)
+          --level N       measure level N instead of the densest shipped level
+          --game FILE     the game executable for start-up (default: the Release build)
+          --help, -h      show this text
+
+        drawing and startup need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24".
         """;
-    if (!ScriptedInput.TryParse(weave, out ScriptedInput? script, out string error)) throw new InvalidOperationException(error);
-    script!.CurrentPhase = () => driver.Phase;
-    script.ControlCentre = driver.ControlCentre;
-    world.InputSource = script;
-    world.LoadSceneNow();
 
-    for (int i = 0; i < warmup; i++) world.RunFrame(dt);
-
-    var ms = new double[frames];
-    long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-    int gen0Before = GC.CollectionCount(0);
-    for (int i = 0; i < frames; i++)
+    public static int Main(string[] args)
     {
-        long start = Stopwatch.GetTimestamp();
-        world.RunFrame(dt);
-        ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-    int collections = GC.CollectionCount(0) - gen0Before;
+        if (!TryParse(args, out Options o, out string error))
+        {
+            Console.Error.WriteLine($"bench: {error}");
+            Console.Error.Write(Usage);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.Write(Usage);
+            return 0;
+        }
 
-    Array.Sort(ms);
-    double mean = ms.Average();
-    double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
-    Console.WriteLine($"driver        {driver.GetType().Name}, {world.Objects.Count} objects");
-    Console.WriteLine($"frames        {frames} (after {warmup} warm-up), phase '{driver.Phase}'");
-    Console.WriteLine($"mean          {mean.ToString("0.0000", CultureInfo.InvariantCulture)} ms/frame");
-    Console.WriteLine($"p99           {p99.ToString("0.0000", CultureInfo.InvariantCulture)} ms/frame");
-    Console.WriteLine($"max           {ms[^1].ToString("0.0000", CultureInfo.InvariantCulture)} ms/frame");
-    Console.WriteLine($"allocated     {((double)allocated / frames).ToString("0.0", CultureInfo.InvariantCulture)} bytes/frame ({collections} gen-0 collections)");
-    Console.WriteLine($"errors        {world.Log.Errors.Count}");
-    return world.Log.Errors.Count == 0 ? 0 : 1;
-}
-finally
-{
-    try { Directory.Delete(dataDir, recursive: true); }
-    catch (IOException) { }
+        var results = new Results
+        {
+            Quick = o.Quick,
+            Machine = new Dictionary<string, object?>
+            {
+                ["os"] = RuntimeInformation.OSDescription,
+                ["cpus"] = Environment.ProcessorCount,
+                ["runtime"] = RuntimeInformation.FrameworkDescription,
+                ["gc"] = GCSettings.IsServerGC ? "server" : "workstation",
+                ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
+            },
+        };
+
+        IReadOnlyList<ShippedLevels.Level> all;
+        try
+        {
+            all = ShippedLevels.All();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"bench: the levels could not be read: {e.Message}");
+            return 1;
+        }
+        ShippedLevels.Level dense = ShippedLevels.Densest(all), light = ShippedLevels.Lightest(all);
+        if (o.Level is { } n)
+        {
+            if (!all.Any(l => l.Number == n))
+            {
+                Console.Error.WriteLine($"bench: there is no level {n} (the shipped levels are 1 to {all.Max(l => l.Number)})");
+                return 2;
+            }
+            dense = all.First(l => l.Number == n);
+        }
+        results.Level["number"] = dense.Number;
+        results.Level["roadObjects"] = dense.Objects;
+        results.Level["trackLength"] = Math.Round(dense.TrackLength, 1);
+        results.Level["chosen"] = o.Level is null ? "the shipped level with the most road objects" : "--level";
+        results.Level["lightest"] = light.Number;
+
+        if (o.Child is { } group)
+        {
+            // One group in this process, for the parent to collect.
+            HashSet<string> wanted = Groups.First(g => g.Name == group).Figures.Where(f => o.Only is null || o.Only.Contains(f)).ToHashSet();
+            RunGroup(results, group, wanted, dense, light, o);
+            results.WriteJson(o.Out);
+            return 0;
+        }
+        Console.WriteLine($"Level {dense.Number} ({dense.Objects} road objects){(o.Quick ? ", quick" : "")}");
+        foreach ((string name, string[] figures) in Groups)
+        {
+            string[] wanted = figures.Where(f => o.Only is null || o.Only.Contains(f)).ToArray();
+            if (wanted.Length > 0) RunChild(results, name, wanted, dense, o);
+        }
+
+        Console.WriteLine();
+        results.PrintTable(Console.Out);
+        try
+        {
+            results.WriteJson(o.Out);
+            Console.WriteLine($"\nresults written to {Path.GetFullPath(o.Out)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"bench: the results could not be written to '{o.Out}': {e.Message}");
+            return 1;
+        }
+        foreach (string e in results.Errors) Console.Error.WriteLine($"bench: {e}");
+        return results.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The figures measured together, each group in a process of its own: the JIT profiles what
+    /// runs first and compiles for it (a physics step after a played level is twice the one in a
+    /// fresh process), so a figure must not depend on which others ran before it.
+    /// </summary>
+    private static readonly (string Name, string[] Figures)[] Groups =
+    [
+        ("level", ["update", "alloc", "playthrough"]),
+        ("reload", ["reload"]),
+        ("physics", ["physics"]),
+        ("physics-fresh", ["physics"]),
+        ("drawing", ["drawing"]),
+        ("startup", ["startup"]),
+    ];
+
+    private static void RunGroup(Results results, string group, ISet<string> wanted, ShippedLevels.Level dense, ShippedLevels.Level light,
+        Options o)
+    {
+        try
+        {
+            switch (group)
+            {
+                case "level": LevelRunBench.Run(results, dense, o.Quick, wanted); break;
+                case "reload": ReloadBench.Run(results, dense, light, o.Quick); break;
+                case "physics": PhysicsBench.Run(results, dense, o.Quick, afterPlay: true); break;
+                case "physics-fresh": PhysicsBench.Run(results, dense, o.Quick, afterPlay: false); break;
+                case "drawing": DrawingBench.Run(results, dense, o.Quick); break;
+                default: StartupBench.Run(results, o.Game, o.Quick); break;
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (string name in wanted) results.Fail(name, name, $"{e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e);
+        }
+    }
+
+    /// <summary>Runs a group in a child process of this program and takes its rows, details and errors in.</summary>
+    private static void RunChild(Results results, string group, string[] wanted, ShippedLevels.Level dense, Options o)
+    {
+        Console.WriteLine($"measuring {group} ...");
+        string output = Path.Combine(Path.GetTempPath(), $"surge-runner-bench-{Environment.ProcessId}-{group}.json");
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("the bench cannot find its own executable");
+        var info = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false };
+        // Run as "dotnet Bench.dll" the host needs the program named again.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in new[] { "--child", group, "--only", string.Join(',', wanted), "--level", dense.Number.ToString(CultureInfo.InvariantCulture), "--out", output })
+            info.ArgumentList.Add(a);
+        if (o.Quick) info.ArgumentList.Add("--quick");
+        if (o.Game is { } game)
+        {
+            info.ArgumentList.Add("--game");
+            info.ArgumentList.Add(game);
+        }
+        try
+        {
+            File.Delete(output);
+            using var child = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
+            child.WaitForExit();
+            if (!File.Exists(output)) throw new InvalidOperationException($"the child process ended with code {child.ExitCode} and no results");
+            results.Merge(Results.ReadJson(output));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception or System.Text.Json.JsonException)
+        {
+            foreach (string name in wanted) results.Fail(name, name, $"{group}: {e.Message}");
+        }
+        finally
+        {
+            try { File.Delete(output); }
+            catch (IOException) { }
+        }
+    }
+
+    private sealed record Options
+    {
+        public string Out { get; init; } = "bench-results.json";
+        public ISet<string>? Only { get; init; }
+        public bool Quick { get; init; }
+        public int? Level { get; init; }
+        public string? Game { get; init; }
+        public bool Help { get; init; }
+
+        /// <summary>Internal: measure one group and write its results (see <see cref="Groups"/>).</summary>
+        public string? Child { get; init; }
+    }
+
+    private static bool TryParse(string[] args, out Options o, out string error)
+    {
+        o = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; continue;
+                case "--quick": o = o with { Quick = true }; continue;
+                case "--out" or "--only" or "--level" or "--game" or "--child":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{a} needs a value";
+                        return false;
+                    }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+            string v = args[++i];
+            switch (a)
+            {
+                case "--out": o = o with { Out = v }; break;
+                case "--game": o = o with { Game = v }; break;
+                case "--child":
+                    if (!Groups.Any(g => g.Name == v))
+                    {
+                        error = $"--child: no group '{v}'";
+                        return false;
+                    }
+                    o = o with { Child = v };
+                    break;
+                case "--level":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+                    {
+                        error = $"--level must be a level number, not '{v}'";
+                        return false;
+                    }
+                    o = o with { Level = level };
+                    break;
+                default:
+                    var set = new HashSet<string>(v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    if (set.FirstOrDefault(n => !FigureNames.Contains(n)) is { } unknown)
+                    {
+                        error = $"--only: unknown figure '{unknown}' (one of {string.Join(", ", FigureNames)})";
+                        return false;
+                    }
+                    o = o with { Only = set };
+                    break;
+            }
+        }
+        return true;
+    }
 }

@@ -37,10 +37,18 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         Vector3 fogColor, Vector2 fogRange) =>
         _shader.SetFrame(lightDirection, lightColor, ambient, viewPosition, fogColor, fogRange);
 
-    /// <summary>Expects the 3D pass's matrices and depth state to be set.</summary>
-    public void Draw(World world, in FrameView view)
+    /// <summary>Instanced calls made by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles the last <see cref="Draw"/> sent.</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>Expects the 3D pass's matrices and depth state to be set. Returns the particles drawn.</summary>
+    public int Draw(World world, in FrameView view)
     {
-        if (!_shader.IsValid) return; // without the instanced program particles are left out rather than drawn wrong
+        DrawCalls = 0;
+        Triangles = 0;
+        if (!_shader.IsValid) return 0; // without the instanced program particles are left out rather than drawn wrong
         IReadOnlyList<Component> systems = world.ComponentsOfType(typeof(ParticleSystem));
         int n = 0;
         for (int i = 0; i < systems.Count; i++)
@@ -58,15 +66,17 @@ internal sealed unsafe class ParticleDrawer : IDisposable
             _systems[j] = new Entry { System = ps, Distance = d };
         }
 
+        int drawn = 0;
         for (int i = 0; i < n; i++)
         {
             ParticleSystem ps = _systems[i].System;
             _systems[i].System = null!;
-            DrawSystem(ps);
+            drawn += DrawSystem(ps);
         }
+        return drawn;
     }
 
-    private void DrawSystem(ParticleSystem ps)
+    private int DrawSystem(ParticleSystem ps)
     {
         ReadOnlySpan<Particle> live = ps.Particles;
         if (_instances.Length < live.Length) Array.Resize(ref _instances, Math.Max(live.Length, _instances.Length * 2));
@@ -79,10 +89,14 @@ internal sealed unsafe class ParticleDrawer : IDisposable
             if (!float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z + p.Size + p.Rotation)) continue;
             _instances[count++] = InstanceMatrix(p, toDraw);
         }
-        if (count == 0) return;
+        if (count == 0) return 0;
         _shader.SetMode(ps.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit);
+        Mesh mesh = _meshes[ps.Mesh];
+        DrawCalls++;
+        Triangles += (long)mesh.TriangleCount * count;
         fixed (Matrix4x4* transforms = _instances)
-            Raylib.DrawMeshInstanced(_meshes[ps.Mesh], _material, transforms, count);
+            Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
+        return count;
     }
 
     /// <summary>

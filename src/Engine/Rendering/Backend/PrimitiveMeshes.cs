@@ -13,16 +13,17 @@ namespace Engine.Backend;
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    public const int DetailLevels = 4;
-    public const int ParticleDetail = 2;
+    public const int DetailLevels = 6;
+    public const int ParticleDetail = 4;
 
     /// <summary>How far, in pixels, a level's outline may stray from the true round shape.</summary>
     public const float OutlineTolerancePixels = 0.15f;
 
     // Segments round, rings from pole to pole of a sphere, and rings per capsule cap, by level.
-    private static readonly int[] Slices = { 28, 16, 10, 6 };
-    private static readonly int[] SphereRings = { 18, 10, 6, 4 };
-    private static readonly int[] CapRings = { 8, 4, 3, 2 };
+    // Close steps, so each thing gets about as few triangles as its size on screen allows.
+    private static readonly int[] Slices = { 28, 22, 16, 12, 10, 6 };
+    private static readonly int[] SphereRings = { 18, 14, 10, 8, 6, 4 };
+    private static readonly int[] CapRings = { 8, 6, 4, 3, 3, 2 };
 
     private readonly RlMesh[] _meshes = new RlMesh[Enum.GetValues<PrimitiveMesh>().Length];
     private bool _disposed;
@@ -32,12 +33,11 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         detail = Math.Clamp(detail, 0, DetailLevels - 1);
         int slices = Slices[detail];
         _meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveMesh.Sphere] = Indexed(Raylib.GenMeshSphere(0.5f, SphereRings[detail], slices), 0f);
+        _meshes[(int)PrimitiveMesh.Sphere] = Indexed(Raylib.GenMeshSphere(0.5f, SphereRings[detail], slices));
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        // raylib stands these on y = 0; centre them like the others.
-        _meshes[(int)PrimitiveMesh.Cylinder] = Indexed(Raylib.GenMeshCylinder(0.5f, 1f, slices), -0.5f);
-        _meshes[(int)PrimitiveMesh.Cone] = Indexed(Raylib.GenMeshCone(0.5f, 1f, slices), -0.5f);
-        _meshes[(int)PrimitiveMesh.Capsule] = Capsule(CapRings[detail], slices);
+        _meshes[(int)PrimitiveMesh.Cylinder] = Cylinder(slices).Upload();
+        _meshes[(int)PrimitiveMesh.Cone] = Cone(slices).Upload();
+        _meshes[(int)PrimitiveMesh.Capsule] = Capsule(CapRings[detail], slices).Upload();
     }
 
     /// <summary>Whether the mesh has fewer segments at coarser levels (boxes and planes are the same at all).</summary>
@@ -69,14 +69,13 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>
-    /// raylib's generated round meshes repeat every shared corner once per triangle; the same
-    /// triangles over shared corners, shifted by <paramref name="dy"/>, are the same picture for a
-    /// fraction of the vertex work, which counts when hundreds of them are drawn each frame.
+    /// raylib's generated sphere repeats every shared corner once per triangle; the same
+    /// triangles over shared corners are the same picture for a fraction of the vertex work,
+    /// which counts when hundreds of them are drawn each frame.
     /// </summary>
-    private static RlMesh Indexed(RlMesh source, float dy)
+    private static RlMesh Indexed(RlMesh source)
     {
-        if (source.Vertices == null || source.Indices != null || source.VertexCount > ushort.MaxValue)
-            return Centred(source, dy);
+        if (source.Vertices == null || source.Indices != null || source.VertexCount > ushort.MaxValue) return source;
         int n = source.VertexCount;
         var corners = new Dictionary<Corner, ushort>(n);
         var remap = new ushort[n];
@@ -106,7 +105,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             int j = remap[i];
             mesh.Indices[i] = (ushort)j;
             mesh.Vertices[j * 3] = source.Vertices[i * 3];
-            mesh.Vertices[j * 3 + 1] = source.Vertices[i * 3 + 1] + dy;
+            mesh.Vertices[j * 3 + 1] = source.Vertices[i * 3 + 1];
             mesh.Vertices[j * 3 + 2] = source.Vertices[i * 3 + 2];
             if (mesh.Normals != null)
                 for (int k = 0; k < 3; k++) mesh.Normals[j * 3 + k] = source.Normals[i * 3 + k];
@@ -136,33 +135,61 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         public override int GetHashCode() => HashCode.Combine(_position, _normal, _uv);
     }
 
-    private static RlMesh Centred(RlMesh mesh, float dy)
+    /// <summary>
+    /// A cylinder along y, radius 0.5, from -0.5 to 0.5, capped, its corners where raylib puts
+    /// them. raylib's own cuts the side into stacks that change nothing on a straight side (the
+    /// normals point straight out all the way up) and cost a flat disc like the arena floor four
+    /// times the triangles; here the side is one band.
+    /// </summary>
+    internal static MeshData Cylinder(int slices)
     {
-        if (mesh.Vertices == null || dy == 0f) return mesh;
-        for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i * 3 + 1] += dy;
-        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
-        return mesh;
+        const float phase = -0.5f * MathF.PI;
+        var m = new MeshData(2 * (slices + 1) + 2 * (slices + 2), 4 * slices);
+        for (int s = 0; s <= slices; s++)
+        {
+            (float x, float z) = Around(s, slices, phase);
+            float u = (float)s / slices;
+            m.Vertex(new Vector3(x * 0.5f, 0.5f, z * 0.5f), new Vector3(x, 0f, z), new Vector2(u, 0f));
+            m.Vertex(new Vector3(x * 0.5f, -0.5f, z * 0.5f), new Vector3(x, 0f, z), new Vector2(u, 1f));
+        }
+        for (int s = 0; s < slices; s++) m.Quad(2 * s, 2 * s + 2, 2 * s + 1, 2 * s + 3);
+        Cap(m, slices, phase, 0.5f, Vector3.UnitY);
+        Cap(m, slices, phase, -0.5f, -Vector3.UnitY);
+        return m;
+    }
+
+    /// <summary>
+    /// A cone along y, base radius 0.5 at -0.5, tip at 0.5, with its base. Lit as raylib's is:
+    /// the side's own normal up to the last eighth of the height, where the light turns to the
+    /// tip's, which faces straight up; between them raylib's stacks add nothing but triangles.
+    /// </summary>
+    internal static MeshData Cone(int slices)
+    {
+        const float shoulder = 7f / 8f;
+        float k = 1f / MathF.Sqrt(1.25f); // the side leans in by its radius over its height, 0.5 / 1
+        var m = new MeshData(2 * (slices + 1) + 1 + slices + 2, 4 * slices);
+        for (int s = 0; s <= slices; s++)
+        {
+            (float x, float z) = Around(s, slices, 0f);
+            var n = new Vector3(x * k, 0.5f * k, z * k);
+            float u = (float)s / slices, r = 0.5f * (1f - shoulder);
+            m.Vertex(new Vector3(x * r, shoulder - 0.5f, z * r), n, new Vector2(u, 1f - shoulder));
+            m.Vertex(new Vector3(x * 0.5f, -0.5f, z * 0.5f), n, new Vector2(u, 1f));
+        }
+        for (int s = 0; s < slices; s++) m.Quad(2 * s, 2 * s + 2, 2 * s + 1, 2 * s + 3);
+        int tip = m.Vertex(new Vector3(0f, 0.5f, 0f), Vector3.UnitY, new Vector2(0.5f, 0f));
+        for (int s = 0; s < slices; s++) m.Triangle(tip, 2 * s + 2, 2 * s);
+        Cap(m, slices, 0f, -0.5f, -Vector3.UnitY);
+        return m;
     }
 
     /// <summary>A capsule along y, radius 0.5, straight part from -0.5 to 0.5; raylib has none.</summary>
-    private static RlMesh Capsule(int ringsPerCap, int slices)
+    internal static MeshData Capsule(int ringsPerCap, int slices)
     {
         int rings = 2 * (ringsPerCap + 1);
         int perRing = slices + 1;
-        int vertexCount = rings * perRing;
-        int triangleCount = (rings - 1) * slices * 2;
-        var mesh = new RlMesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = triangleCount,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))),
-        };
-
+        var m = new MeshData(rings * perRing, (rings - 1) * slices * 2);
         const float radius = 0.5f, halfStraight = 0.5f;
-        int v = 0;
         for (int ring = 0; ring < rings; ring++)
         {
             // Top cap from the pole to the equator, then the bottom cap from its equator down.
@@ -173,36 +200,42 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             float ny = MathF.Cos(phi), sr = MathF.Sin(phi);
             for (int s = 0; s <= slices; s++)
             {
-                float theta = s * 2f * MathF.PI / slices;
-                float nx = sr * MathF.Cos(theta), nz = sr * MathF.Sin(theta);
-                mesh.Normals[v * 3] = nx;
-                mesh.Normals[v * 3 + 1] = ny;
-                mesh.Normals[v * 3 + 2] = nz;
-                mesh.Vertices[v * 3] = nx * radius;
-                mesh.Vertices[v * 3 + 1] = centreY + ny * radius;
-                mesh.Vertices[v * 3 + 2] = nz * radius;
-                mesh.TexCoords[v * 2] = (float)s / slices;
-                mesh.TexCoords[v * 2 + 1] = (float)ring / (rings - 1);
-                v++;
+                (float x, float z) = Around(s, slices, 0f);
+                var n = new Vector3(sr * x, ny, sr * z);
+                m.Vertex(new Vector3(n.X * radius, centreY + ny * radius, n.Z * radius), n,
+                    new Vector2((float)s / slices, (float)ring / (rings - 1)));
             }
         }
-
-        int t = 0;
         for (int ring = 0; ring < rings - 1; ring++)
             for (int s = 0; s < slices; s++)
             {
-                // Counter-clockwise seen from outside in raylib's right-handed frame, like its own meshes.
-                int a = ring * perRing + s, b = a + 1, c = a + perRing, d = c + 1;
-                mesh.Indices[t++] = (ushort)a;
-                mesh.Indices[t++] = (ushort)b;
-                mesh.Indices[t++] = (ushort)c;
-                mesh.Indices[t++] = (ushort)b;
-                mesh.Indices[t++] = (ushort)d;
-                mesh.Indices[t++] = (ushort)c;
+                int a = ring * perRing + s;
+                m.Quad(a, a + 1, a + perRing, a + perRing + 1);
             }
+        return m;
+    }
 
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+    private static (float X, float Z) Around(int step, int slices, float phase)
+    {
+        float theta = phase + step * 2f * MathF.PI / slices;
+        return (MathF.Cos(theta), MathF.Sin(theta));
+    }
+
+    /// <summary>A flat disc of radius 0.5 at height <paramref name="y"/>, facing <paramref name="normal"/> (up or down).</summary>
+    private static void Cap(MeshData m, int slices, float phase, float y, Vector3 normal)
+    {
+        int centre = m.Vertex(new Vector3(0f, y, 0f), normal, new Vector2(0.5f, 0.5f));
+        for (int s = 0; s <= slices; s++)
+        {
+            (float x, float z) = Around(s, slices, phase);
+            m.Vertex(new Vector3(x * 0.5f, y, z * 0.5f), normal, new Vector2(0.5f + x * 0.5f, 0.5f + z * 0.5f));
+        }
+        for (int s = 0; s < slices; s++)
+        {
+            int a = centre + 1 + s;
+            if (normal.Y > 0f) m.Triangle(centre, a + 1, a);
+            else m.Triangle(centre, a, a + 1);
+        }
     }
 
     public void Dispose()
@@ -211,5 +244,64 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         _disposed = true;
         for (int i = 0; i < _meshes.Length; i++)
             if (_meshes[i].VaoId != 0 || _meshes[i].Vertices != null) Raylib.UnloadMesh(_meshes[i]);
+    }
+}
+
+/// <summary>
+/// A mesh being generated, in managed arrays sized up front, so its shape can be checked without a
+/// window; <see cref="Upload"/> hands it to raylib.
+/// </summary>
+internal sealed unsafe class MeshData(int vertexCount, int triangleCount)
+{
+    public Vector3[] Positions { get; } = new Vector3[vertexCount];
+    public Vector3[] Normals { get; } = new Vector3[vertexCount];
+    public Vector2[] TexCoords { get; } = new Vector2[vertexCount];
+    public ushort[] Indices { get; } = new ushort[triangleCount * 3];
+    private int _vertices, _indices;
+
+    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        int v = _vertices++;
+        Positions[v] = position;
+        Normals[v] = normal;
+        TexCoords[v] = uv;
+        return v;
+    }
+
+    /// <summary>Corners counter-clockwise seen from outside in raylib's right-handed frame, like its own meshes.</summary>
+    public void Triangle(int a, int b, int c)
+    {
+        Indices[_indices++] = (ushort)a;
+        Indices[_indices++] = (ushort)b;
+        Indices[_indices++] = (ushort)c;
+    }
+
+    /// <summary>A band's quad: two corners on the upper ring, then the two below them, in the order round.</summary>
+    public void Quad(int upper, int nextUpper, int lower, int nextLower)
+    {
+        Triangle(upper, nextUpper, lower);
+        Triangle(nextUpper, nextLower, lower);
+    }
+
+    public RlMesh Upload()
+    {
+        if (_vertices != Positions.Length || _indices != Indices.Length)
+            throw new InvalidOperationException($"a generated mesh has {_vertices} of {Positions.Length} corners and {_indices} of {Indices.Length} indices");
+        int n = Positions.Length;
+        var mesh = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = Indices.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Length * sizeof(ushort))),
+        };
+        fixed (Vector3* p = Positions) Buffer.MemoryCopy(p, mesh.Vertices, n * 3 * sizeof(float), n * 3 * sizeof(float));
+        fixed (Vector3* p = Normals) Buffer.MemoryCopy(p, mesh.Normals, n * 3 * sizeof(float), n * 3 * sizeof(float));
+        fixed (Vector2* p = TexCoords) Buffer.MemoryCopy(p, mesh.TexCoords, n * 2 * sizeof(float), n * 2 * sizeof(float));
+        fixed (ushort* p = Indices) Buffer.MemoryCopy(p, mesh.Indices, Indices.Length * sizeof(ushort), Indices.Length * sizeof(ushort));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 }

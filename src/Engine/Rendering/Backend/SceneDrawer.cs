@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Backend;
 
@@ -13,6 +14,20 @@ internal struct FrameView
     public float Near, Far;
     public Matrix4x4 View, Projection, ViewProjection; // our convention (v * M)
     public int Width, Height;
+}
+
+/// <summary>What the last 3D pass drew: read by the benchmark, which draws as many meshes in a bare loop to compare.</summary>
+public readonly record struct SceneDrawStats(int Renderers, int Transparent, int Culled, int Shadows, int Particles, int DrawCalls,
+    long Triangles)
+{
+    /// <summary>Meshes drawn: renderers, blob shadows and 3D particles.</summary>
+    public int Meshes => Renderers + Shadows + Particles;
+}
+
+/// <summary>The drawing statistics of the window's last frame (one window per process, so one drawer).</summary>
+public static class SceneDrawStatistics
+{
+    public static SceneDrawStats LastFrame { get; internal set; }
 }
 
 /// <summary>
@@ -73,6 +88,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Shadow[] _shadows = new Shadow[64];
     private int _shadowCount;
     private readonly Comparison<Item> _backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    private int _drawn, _culled, _drawCalls;
+    private long _triangles;
     private bool _disposed;
 
     public SceneDrawer()
@@ -138,6 +155,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
         // The mirrored view turns outward faces clockwise on screen: cull the other side.
         Rlgl.SetCullFace(0);
+        _drawn = _culled = _drawCalls = 0;
+        _triangles = 0;
+        int particles = 0;
         try
         {
             Collect(world, view, ViewCulling.Reach(fogRange), batched);
@@ -145,10 +165,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DisableDepthMask();
             DrawShadows(batched);
             DrawTransparent();
-            _particles.Draw(world, view);
+            particles = _particles.Draw(world, view);
         }
         finally
         {
+            SceneDrawStatistics.LastFrame = new SceneDrawStats(_drawn, _transparentCount, _culled, _shadowCount, particles,
+                _drawCalls + _particles.DrawCalls, _triangles + _particles.Triangles);
             Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             Rlgl.DrawRenderBatchActive();
@@ -210,7 +232,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (!drawn) continue;
             Vector3 centre = m.Translation;
             float radius = ViewCulling.BoundingRadius(r.Mesh, m);
-            if (!ViewCulling.Visible(frustum, view.Position, reach, centre, radius)) continue;
+            if (!ViewCulling.Visible(frustum, view.Position, reach, centre, radius))
+            {
+                _culled++;
+                continue;
+            }
+            _drawn++;
 
             float depth = Vector3.Dot(centre - view.Position, forward);
             int detail = PrimitiveMeshes.HasDetailLevels(r.Mesh)
@@ -267,8 +294,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawInstanced(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Batch batch)
     {
         _batchShader.SetMode(mode);
+        RlMesh m = set[mesh];
+        _drawCalls++;
+        _triangles += (long)m.TriangleCount * batch.Count;
         fixed (Matrix4x4* transforms = batch.Instances)
-            Raylib.DrawMeshInstanced(set[mesh], _batchMaterial, transforms, batch.Count);
+            Raylib.DrawMeshInstanced(m, _batchMaterial, transforms, batch.Count);
     }
 
     private void DrawShadows(bool batched)
@@ -300,8 +330,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawOne(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Color color, in Matrix4x4 world)
     {
         _shader.SetMode(mode);
+        RlMesh m = set[mesh];
+        _drawCalls++;
+        _triangles += m.TriangleCount;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
-        Raylib.DrawMesh(set[mesh], _material, RaylibSpace.ToRaylib(world));
+        Raylib.DrawMesh(m, _material, RaylibSpace.ToRaylib(world));
     }
 
     /// <summary>
