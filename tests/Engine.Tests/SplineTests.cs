@@ -198,4 +198,21 @@ public class SplineTests
         var error = Assert.Throws<ArgumentException>(() => new Spline(points));
         Assert.Contains(message, error.Message);
     }
+
+    [Fact]
+    public void NearestDistance_FindsTheNearestPointOfALongWindingTrack()
+    {
+        // Long enough for the search to pass over most of the track, winding so that far parts come close.
+        var random = new Random(12);
+        var control = new List<Vector3>();
+        for (int i = 0; i < 16; i++) control.Add(new Vector3(MathF.Sin(i * 1.7f) * 30f, i % 3, i * 40f));
+        var spline = new Spline(control);
+        for (int n = 0; n < 400; n++)
+        {
+            var p = new Vector3(random.NextSingle() * 160f - 80f, random.NextSingle() * 20f - 10f, random.NextSingle() * 700f - 50f);
+            float found = Vector3.Distance(p, spline.PositionAt(spline.NearestDistance(p)));
+            for (float d = 0f; d <= spline.Length; d += 0.25f)
+                Assert.True(found <= Vector3.Distance(p, spline.PositionAt(d)) + 1e-3f, $"{p}: a point {d} along is nearer than the one found");
+        }
+    }
 }

@@ -61,7 +61,9 @@ public sealed class Animator : Behaviour
     private bool[] _animRot = [], _animPos = [];
     private Quaternion[] _restRot = [], _rotA = [], _rotB = [], _rotC = [];
     private Vector3[] _restPos = [], _posA = [], _posB = [], _posC = [];
+    private bool[] _restPending = [];
     private int _boneCount;
+    private bool _preparing;
 
     private sealed class ClipBinding
     {
@@ -300,6 +302,26 @@ public sealed class Animator : Behaviour
         RunIK();
     }
 
+    /// <summary>
+    /// Resolves the controller's parameters and bone paths now, for a model built hidden: its first
+    /// play (when it is shown, mid-run) then allocates nothing. The rest pose is still the one found
+    /// at the first evaluation, and nothing plays before it.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_controller is null) return;
+        _preparing = true;
+        try
+        {
+            BindParameters();
+            BindClips();
+        }
+        finally
+        {
+            _preparing = false;
+        }
+    }
+
     /// <summary>Binds the controller's parameters and bones (again after it changed) and enters the default state.</summary>
     private bool Ensure()
     {
@@ -308,6 +330,13 @@ public sealed class Animator : Behaviour
         _boundVersion = _controller.Version;
         BindParameters();
         BindClips();
+        for (int i = 0; i < _boneCount; i++)
+        {
+            if (!_restPending[i]) continue;
+            _restPending[i] = false;
+            _restRot[i] = _bones[i].LocalRotation;
+            _restPos[i] = _bones[i].LocalPosition;
+        }
         if (_current.State is null && _controller.DefaultState is { } start)
         {
             _current = new Playback { State = start };
@@ -389,10 +418,15 @@ public sealed class Animator : Behaviour
                 Array.Resize(ref _posA, size);
                 Array.Resize(ref _posB, size);
                 Array.Resize(ref _posC, size);
+                Array.Resize(ref _restPending, size);
             }
             _bones[i] = bone;
-            _restRot[i] = bone.LocalRotation;
-            _restPos[i] = bone.LocalPosition;
+            if (_preparing) _restPending[i] = true;
+            else
+            {
+                _restRot[i] = bone.LocalRotation;
+                _restPos[i] = bone.LocalPosition;
+            }
             _boneIndex[bone] = i;
         }
         _animRot[i] |= rotation;

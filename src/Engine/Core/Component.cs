@@ -9,10 +9,16 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Order of joining the world, which keeps the world's lists in creation order.</summary>
+    internal long Serial;
+
     internal void Attach(GameObject owner) => GameObject = owner;
 
     /// <summary>Called for every component, behaviour or not, once it is removed for good.</summary>
     internal virtual void OnRemoved() { }
+
+    /// <summary>For a component watching its transform: the world pose may have changed.</summary>
+    internal virtual void OnWorldPoseChanged() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
@@ -27,6 +33,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Phases> s_phasesByType = new();
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
@@ -39,6 +46,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is Joint) PhysicsWorld.StructureChanged();
             // Not attached yet when set in an initializer: AddComponent honours the flag.
             if (GameObject is null || !Awoken || !GameObject.ActiveInHierarchy) return;
             if (value) CallEnable();
@@ -82,14 +90,14 @@ public abstract class Behaviour : Component
     {
         if (Awoken) return;
         Awoken = true;
-        Safe(Awake);
+        Run(Callback.Awake);
     }
 
     internal void CallEnable()
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
-        Safe(OnEnable);
+        Run(Callback.Enable);
         World.QueueStart(this);
     }
 
@@ -97,7 +105,7 @@ public abstract class Behaviour : Component
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
-        Safe(OnDisable);
+        Run(Callback.Disable);
     }
 
     internal void OnHierarchyActiveChanged(bool active)
@@ -116,5 +124,53 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal void Safe(Action a) => World.RunGuarded(this, a);
+    internal enum Callback : byte { Awake, Enable, Start, Disable, Destroy }
+
+    // Called directly inside try/catch: a delegate made for each call would allocate at every
+    // creation, activation and first frame of a behaviour.
+    internal void Run(Callback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.Enable: OnEnable(); break;
+                case Callback.Start: Start(); break;
+                case Callback.Disable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            World.ReportError(this, e);
+        }
+    }
+
+    [Flags]
+    internal enum Phases : byte
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        Fixed = 4,
+    }
+
+    /// <summary>The per-frame methods this behaviour's class overrides; the world runs only those.</summary>
+    internal Phases OverriddenPhases => s_phasesByType.GetOrAdd(GetType(), static type =>
+    {
+        Phases phases = Phases.None;
+        if (Overrides(type, nameof(Update))) phases |= Phases.Update;
+        if (Overrides(type, nameof(LateUpdate))) phases |= Phases.LateUpdate;
+        if (Overrides(type, nameof(FixedUpdate))) phases |= Phases.Fixed;
+        return phases;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        System.Reflection.MethodInfo? m = type.GetMethod(method, flags, Type.EmptyTypes);
+        return m is null || m.DeclaringType != typeof(Behaviour);
+    }
 }

@@ -5,6 +5,14 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _tag = "Untagged";
+
+    // Bumped by anything that may change an object's activity in the hierarchy (an activation, a
+    // new parent); each object keeps its answer until the next bump. Shared by all worlds: a bump
+    // costs only a recount.
+    private static int s_hierarchyEpoch;
+    private int _activeEpoch = -1;
+    private bool _activeChain;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -18,25 +26,55 @@ public sealed class GameObject
     public string Name { get; set; }
     public World World { get; }
     public Transform Transform { get; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            World.Retagged();
+        }
+    }
 
     /// <summary>Layer number; names map to numbers through <see cref="Layers"/>.</summary>
     public int Layer { get; set; }
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Order of joining the world, which keeps the world's lists in creation order.</summary>
+    internal long Serial;
     internal bool PendingDestroy { get; set; }
     internal bool SurvivesSceneLoad { get; set; }
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => ActiveChain && !IsDestroyed;
+
+    // Interlocked: worlds on other threads bump it too, and a lost bump would keep a stale answer.
+    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyEpoch);
+
+    /// <summary>Colliders, rigid bodies and joints on this object and below it, so activity changes elsewhere leave the physics alone.</summary>
+    internal int PhysicsBelow { get; private set; }
+
+    internal void AddPhysicsBelow(int n)
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent) t.GameObject.PhysicsBelow += n;
+    }
+
+    // This object and every parent active in themselves.
+    private bool ActiveChain
     {
         get
         {
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
+            int epoch = Volatile.Read(ref s_hierarchyEpoch);
+            if (_activeEpoch == epoch) return _activeChain;
+            Transform? parent = Transform.Parent;
+            bool active = _activeSelf && (parent is null || parent.GameObject.ActiveChain);
+            _activeChain = active;
+            _activeEpoch = epoch;
+            return active;
         }
     }
 
@@ -47,6 +85,8 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
+        if (PhysicsBelow > 0) PhysicsWorld.StructureChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 

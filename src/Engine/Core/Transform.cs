@@ -4,14 +4,31 @@ namespace Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are
-/// derived on demand by walking the (shallow) parent chain, so there is no cache to invalidate.
+/// derived by walking the parent chain level by level and kept until this transform or one of
+/// its parents changes, so reading them again is free and gives the same bits.
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private const byte CachedPosition = 1, CachedRotation = 2, CachedScale = 4, CachedMatrix = 8;
+
+    private static readonly List<Transform> NoChildren = new(0);
+
+    // Made when the first child comes: most transforms of a scene are leaves.
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    private byte _cached;
+    // Some transform below this one holds cached world values, so a change here must reach down.
+    // Set on every parent of a cached transform, which lets an invalidation skip untouched subtrees.
+    private bool _cachedBelow;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private Matrix4x4 _localToWorld;
+    // Components told when the world pose may have changed (the physics' colliders and bodies).
+    private List<Component>? _poseWatchers;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -27,19 +44,49 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Changed(); }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        _cached = 0;
+        if (_poseWatchers is { } watchers)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].OnWorldPoseChanged();
+        if (!_cachedBelow) return;
+        _cachedBelow = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    /// <summary>
+    /// Has <paramref name="c"/> told of the first change of the world pose after each read of it: a
+    /// watcher that reads the pose when told is told again at the next change, and otherwise not.
+    /// </summary>
+    internal void AddPoseWatcher(Component c) => (_poseWatchers ??= new List<Component>(1)).Add(c);
+
+    internal void RemovePoseWatcher(Component c) => _poseWatchers?.Remove(c);
+
+    private void MarkCached(byte what)
+    {
+        _cached |= what;
+        for (Transform? p = Parent; p is not null && !p._cachedBelow; p = p.Parent) p._cachedBelow = true;
     }
 
     /// <summary>Local Euler angles in degrees, applied z, x, y; read back in [0, 360).</summary>
@@ -51,13 +98,31 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            if ((_cached & CachedPosition) == 0)
+            {
+                _worldPosition = Parent.TransformPoint(_localPosition);
+                MarkCached(CachedPosition);
+            }
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null) return _localRotation;
+            if ((_cached & CachedRotation) == 0)
+            {
+                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+                MarkCached(CachedRotation);
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -68,8 +133,19 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring the skew a rotated parent with uneven scale would add.</summary>
-    public Vector3 LossyScale =>
-        Parent is null ? _localScale : _localScale * new Vector3(ParentStretch(Vector3.UnitX), ParentStretch(Vector3.UnitY), ParentStretch(Vector3.UnitZ));
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            if ((_cached & CachedScale) == 0)
+            {
+                _lossyScale = _localScale * new Vector3(ParentStretch(Vector3.UnitX), ParentStretch(Vector3.UnitY), ParentStretch(Vector3.UnitZ));
+                MarkCached(CachedScale);
+            }
+            return _lossyScale;
+        }
+    }
 
     // How far the parents stretch one of this object's own axes: a child turned a quarter under a
     // parent scaled (2, 1, 1) is stretched along its z, not its x. Exact unless the parents skew it.
@@ -112,9 +188,12 @@ public sealed class Transform
     {
         get
         {
+            if ((_cached & CachedMatrix) != 0) return _localToWorld;
             Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                               Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+            MarkCached(CachedMatrix);
+            return _localToWorld;
         }
     }
 
@@ -148,14 +227,29 @@ public sealed class Transform
         for (Transform? p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
 
-        Vector3 worldPos = Position;
-        Quaternion worldRot = Rotation;
-        Vector3 worldScale = LossyScale;
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        int physics = GameObject.PhysicsBelow;
+        if (physics != 0) Parent?.GameObject.AddPhysicsBelow(-physics);
         Parent?._children.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            if (parent._children == NoChildren) parent._children = new List<Transform>();
+            parent._children.Add(this);
+        }
+        if (physics != 0) parent?.GameObject.AddPhysicsBelow(physics);
+        Invalidate();
+        GameObject.HierarchyChanged();
+        if (physics > 0) PhysicsWorld.StructureChanged();
 
         if (worldPositionStays)
         {
@@ -182,16 +276,26 @@ public sealed class Transform
     /// <summary>Finds a direct or deeper child by name; a '/' separated path walks level by level.</summary>
     public Transform? Find(string path)
     {
+        // Walked as spans of the path: animators resolve hundreds of paths when they first play.
         Transform current = this;
-        foreach (string part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (Transform c in current._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+            List<Transform> children = current._children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].GameObject.Name is { } name && part.SequenceEqual(name))
+                {
+                    next = children[i];
+                    break;
+                }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Depth-first search of the whole subtree by name.</summary>
@@ -215,8 +319,18 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        if (Parent is { } parent)
+        {
+            if (GameObject.PhysicsBelow != 0) parent.GameObject.AddPhysicsBelow(-GameObject.PhysicsBelow);
+            // A destroyed subtree goes child by child from the last, so this is almost always the last child.
+            List<Transform> siblings = parent._children;
+            int last = siblings.Count - 1;
+            if (last >= 0 && siblings[last] == this) siblings.RemoveAt(last);
+            else siblings.Remove(this);
+        }
         Parent = null;
+        Invalidate();
+        GameObject.HierarchyChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -7,15 +7,20 @@ namespace Engine;
 /// </summary>
 public sealed class World
 {
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly JoinOrderList<GameObject> _objects = new();
+    // Only the behaviours that override a phase's method are run in it, in creation order.
+    private readonly JoinOrderList<Behaviour> _updates = new();
+    private readonly JoinOrderList<Behaviour> _lateUpdates = new();
+    private readonly JoinOrderList<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<List<Behaviour>> _buildScopes = new();
     private readonly List<(GameObject obj, float at)> _timedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
-    private Behaviour[] _iterBuffer = new Behaviour[256];
+    private readonly Dictionary<Type, JoinOrderList<Component>> _byType = new();
+    private readonly List<JoinOrderList<Component>> _typesWithDestroyed = new();
+    private long _lastSerial;
+    private bool _reloading;
     private bool _sceneLoadRequested;
 
     public World(int seed = 0)
@@ -54,7 +59,10 @@ public sealed class World
     public Action<World>? SceneBuilder { get; set; }
 
     public int SceneLoads { get; private set; }
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects => _objects.Items;
+
+    /// <summary>Changes whenever an object joins or leaves <see cref="Objects"/> or is given another tag, so a list filtered from it can be kept.</summary>
+    public int ObjectsVersion { get; private set; }
     internal bool IsBuilding => _buildScopes.Count > 0;
 
     /// <summary>Errors thrown by game code: logged and counted, never fatal to the loop.</summary>
@@ -120,15 +128,31 @@ public sealed class World
 
     internal void QueueAwake(Behaviour b) => _buildScopes[^1].Add(b);
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        go.Serial = ++_lastSerial;
+        _objects.Add(go, go.Serial);
+        ObjectsVersion++;
+    }
+
+    internal void Retagged() => ObjectsVersion++;
 
     internal void OnComponentAdded(Component c)
     {
         Type t = c.GetType();
-        if (!_byType.TryGetValue(t, out List<Component>? list)) _byType[t] = list = new List<Component>();
-        list.Add(c);
+        if (!_byType.TryGetValue(t, out JoinOrderList<Component>? list)) _byType[t] = list = new JoinOrderList<Component>();
+        c.Serial = ++_lastSerial;
+        list.Add(c, c.Serial);
+        if (c is Collider or Rigidbody or Joint)
+        {
+            c.GameObject.AddPhysicsBelow(1);
+            PhysicsWorld.StructureChanged();
+        }
         if (c is not Behaviour b) return;
-        _behaviours.Add(b);
+        Behaviour.Phases phases = b.OverriddenPhases;
+        if ((phases & Behaviour.Phases.Update) != 0) _updates.Add(b, b.Serial);
+        if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Add(b, b.Serial);
+        if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Add(b, b.Serial);
         if (!b.GameObject.ActiveInHierarchy) return;
         if (IsBuilding) { QueueAwake(b); return; }
         b.CallAwake();
@@ -144,7 +168,7 @@ public sealed class World
 
     /// <summary>Live components of exactly this type, in creation order (the list is the world's own).</summary>
     public IReadOnlyList<Component> ComponentsOfType(Type t) =>
-        _byType.TryGetValue(t, out List<Component>? list) ? list : Array.Empty<Component>();
+        _byType.TryGetValue(t, out JoinOrderList<Component>? list) ? list.Items : Array.Empty<Component>();
 
     // Indexed loops: a foreach over the read-only list would box its enumerator on every call.
     public T? FindFirst<T>() where T : Component
@@ -164,8 +188,9 @@ public sealed class World
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (GameObject go in _objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        List<GameObject> objects = _objects.Items;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].Tag == tag && objects[i].ActiveInHierarchy) return objects[i];
         return null;
     }
 
@@ -194,9 +219,22 @@ public sealed class World
         _componentDestroyQueue.Clear();
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_objects.RemoveAll(o => o.IsDestroyed) > 0)
-            foreach (List<Component> list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
-        _behaviours.RemoveAll(b => b.IsDestroyed);
+        PurgeDestroyed();
+    }
+
+    // Only what was destroyed is taken out, so a quiet frame costs nothing here.
+    private void PurgeDestroyed()
+    {
+        if (_objects.HasDrops)
+        {
+            _objects.Compact();
+            ObjectsVersion++;
+        }
+        for (int i = 0; i < _typesWithDestroyed.Count; i++) _typesWithDestroyed[i].Compact();
+        _typesWithDestroyed.Clear();
+        _updates.Compact();
+        _lateUpdates.Compact();
+        _fixedUpdates.Compact();
     }
 
     private void DestroyNow(GameObject go)
@@ -206,6 +244,7 @@ public sealed class World
         bool active = go.ActiveInHierarchy;
         for (int i = go.Components.Count - 1; i >= 0; i--) TearDown(go.Components[i], active);
         go.IsDestroyed = true;
+        if (!_reloading) _objects.Drop(go.Serial);
         go.Transform.DetachFromParentForDestroy();
     }
 
@@ -214,8 +253,6 @@ public sealed class World
         if (c.IsDestroyed) return;
         TearDown(c, c.GameObject.ActiveInHierarchy);
         c.GameObject.RemoveComponent(c);
-        _byType[c.GetType()].Remove(c);
-        if (c is Behaviour b) _behaviours.Remove(b);
     }
 
     private void TearDown(Component c, bool active)
@@ -226,9 +263,26 @@ public sealed class World
             Coroutines.StopAll(b);
             DelayedCalls.CancelAll(b);
             if (active && b.Awoken && b.Enabled) b.CallDisable();
-            if (b.Awoken) b.Safe(b.OnDestroy);
+            if (b.Awoken) b.Run(Behaviour.Callback.Destroy);
         }
         c.IsDestroyed = true;
+        if (!_reloading)
+        {
+            JoinOrderList<Component> list = _byType[c.GetType()];
+            list.Drop(c.Serial);
+            if (!_typesWithDestroyed.Contains(list)) _typesWithDestroyed.Add(list);
+            if (c is Behaviour gone)
+            {
+                _updates.Drop(gone.Serial);
+                _lateUpdates.Drop(gone.Serial);
+                _fixedUpdates.Drop(gone.Serial);
+            }
+        }
+        if (c is Collider or Rigidbody or Joint)
+        {
+            c.GameObject.AddPhysicsBelow(-1);
+            PhysicsWorld.StructureChanged();
+        }
         c.OnRemoved();
     }
 
@@ -283,7 +337,7 @@ public sealed class World
             b.InStartQueue = false;
             if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            b.Safe(b.Start);
+            b.Run(Behaviour.Callback.Start);
         }
         _startQueue.Clear();
     }
@@ -292,13 +346,18 @@ public sealed class World
 
     private void RunBehaviours(Phase phase)
     {
-        int n = _behaviours.Count;
-        if (_iterBuffer.Length < n) _iterBuffer = new Behaviour[Math.Max(n, _iterBuffer.Length * 2)];
-        _behaviours.CopyTo(_iterBuffer);
+        List<Behaviour> list = (phase switch
+        {
+            Phase.Update => _updates,
+            Phase.LateUpdate => _lateUpdates,
+            _ => _fixedUpdates,
+        }).Items;
+        // The lists only grow during a pass (they are swept at the end of the frame), so the
+        // count taken now leaves out what this pass creates, as a copy would.
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _iterBuffer[i];
-            _iterBuffer[i] = null!;
+            Behaviour b = list[i];
             if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             // A direct call inside try/catch keeps the per-frame path free of delegate allocations.
             try
@@ -338,17 +397,31 @@ public sealed class World
 
     private void ReloadScene()
     {
-        // By index: a teardown may create objects, and those belong to the old scene too.
-        for (int i = 0; i < _objects.Count; i++)
+        // Nearly everything goes, so the lists are swept once at the end instead of dropping entry by entry.
+        _reloading = true;
+        try
         {
-            GameObject go = _objects[i];
-            if (go.IsDestroyed || go.Transform.Parent is not null || go.SurvivesSceneLoad) continue;
-            DestroyNow(go);
+            // By index: a teardown may create objects, and those belong to the old scene too.
+            List<GameObject> objects = _objects.Items;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                GameObject go = objects[i];
+                if (go.IsDestroyed || go.Transform.Parent is not null || go.SurvivesSceneLoad) continue;
+                DestroyNow(go);
+            }
         }
-        _objects.RemoveAll(o => o.IsDestroyed);
-        foreach (List<Component> list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
-        _behaviours.RemoveAll(b => b.IsDestroyed);
-        _startQueue.RemoveAll(b => b.IsDestroyed);
+        finally
+        {
+            _reloading = false;
+        }
+        _objects.DropAll(static o => o.IsDestroyed);
+        ObjectsVersion++;
+        foreach (JoinOrderList<Component> list in _byType.Values) list.DropAll(static c => c.IsDestroyed);
+        _typesWithDestroyed.Clear();
+        _updates.DropAll(static b => b.IsDestroyed);
+        _lateUpdates.DropAll(static b => b.IsDestroyed);
+        _fixedUpdates.DropAll(static b => b.IsDestroyed);
+        _startQueue.RemoveAll(static b => b.IsDestroyed);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.obj.IsDestroyed); // survivors keep their timed destroys
         LoadSceneNow();

@@ -15,6 +15,11 @@ public sealed class Spline
     // One per polyline vertex; blended between vertices so the rotation does not step at each sample.
     private readonly Vector3[] _tangents;
 
+    // Runs of polyline pieces with a sphere around each, so a nearest-point search can pass over the far ones.
+    private const int ChunkPieces = 16;
+    private readonly Vector3[] _chunkCentres;
+    private readonly float[] _chunkRadii;
+
     public Spline(IReadOnlyList<Vector3> controlPoints, int samplesPerSegment = 32)
     {
         ArgumentNullException.ThrowIfNull(controlPoints);
@@ -80,6 +85,25 @@ public sealed class Spline
             _tangents[i] = sum;
         }
         FillDegenerateTangents(_tangents, Vector3.Normalize(distinct[^1] - distinct[0]));
+
+        int chunks = (count - 2) / ChunkPieces + 1;
+        _chunkCentres = new Vector3[chunks];
+        _chunkRadii = new float[chunks];
+        for (int c = 0; c < chunks; c++)
+        {
+            int first = c * ChunkPieces, last = Math.Min(count - 1, first + ChunkPieces);
+            Vector3 min = _points[first], max = _points[first];
+            for (int i = first; i <= last; i++)
+            {
+                min = Vector3.Min(min, _points[i]);
+                max = Vector3.Max(max, _points[i]);
+            }
+            Vector3 centre = (min + max) * 0.5f;
+            double radius = 0;
+            for (int i = first; i <= last; i++) radius = Math.Max(radius, Vector3.Distance(centre, _points[i]));
+            _chunkCentres[c] = centre;
+            _chunkRadii[c] = (float)radius;
+        }
     }
 
     public IReadOnlyList<Vector3> ControlPoints => _controlPoints;
@@ -114,12 +138,54 @@ public sealed class Spline
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
     }
 
-    /// <summary>Arc-length distance of the track point nearest to <paramref name="point"/>.</summary>
+    /// <summary>Arc-length distance of the track point nearest to <paramref name="point"/> (the first piece of the track wins a tie).</summary>
     public float NearestDistance(Vector3 point)
     {
+        int pieces = _points.Length - 1;
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
+            return Nearest(point, 0, pieces, float.PositiveInfinity, 0f, out _);
+
+        // A bound from the run that looks nearest, then every run that could hold a piece as near,
+        // in track order: the same piece as a scan of all of them, for a fraction of the work.
+        int chunks = _chunkCentres.Length;
+        int likely = 0;
+        float likelyBound = float.PositiveInfinity;
+        for (int c = 0; c < chunks; c++)
+        {
+            float bound = LowerBound(point, c);
+            if (bound < likelyBound)
+            {
+                likelyBound = bound;
+                likely = c;
+            }
+        }
+        int from = likely * ChunkPieces;
+        Nearest(point, from, Math.Min(pieces, from + ChunkPieces), float.PositiveInfinity, 0f, out float limit);
+
         float best = float.PositiveInfinity;
         float bestDistance = 0f;
-        for (int i = 0; i < _points.Length - 1; i++)
+        for (int c = 0; c < chunks; c++)
+        {
+            if (LowerBound(point, c) > limit) continue;
+            int first = c * ChunkPieces;
+            bestDistance = Nearest(point, first, Math.Min(pieces, first + ChunkPieces), best, bestDistance, out best);
+        }
+        return bestDistance;
+    }
+
+    // Squared distance no piece of the run can come closer than, with room for rounding.
+    private float LowerBound(Vector3 point, int chunk)
+    {
+        float gap = Vector3.Distance(point, _chunkCentres[chunk]) - _chunkRadii[chunk];
+        if (gap <= 0f) return 0f;
+        gap -= 1e-3f + gap * 1e-5f + MathF.Abs(_chunkRadii[chunk]) * 1e-6f;
+        return gap <= 0f ? 0f : gap * gap * (1f - 1e-4f);
+    }
+
+    // The scan of pieces [first, end) as it always was: a piece replaces the best only when strictly nearer.
+    private float Nearest(Vector3 point, int first, int end, float best, float bestDistance, out float bestSquared)
+    {
+        for (int i = first; i < end; i++)
         {
             Vector3 a = _points[i];
             Vector3 ab = _points[i + 1] - a;
@@ -132,6 +198,7 @@ public sealed class Spline
                 bestDistance = _distances[i] + (_distances[i + 1] - _distances[i]) * f;
             }
         }
+        bestSquared = best;
         return bestDistance;
     }
 

@@ -14,6 +14,8 @@ public abstract class Collider : Component
 {
     private static int _lastId;
     private bool _isTrigger;
+    private bool _enabled = true;
+    private Vector3 _center;
 
     protected Collider() => Id = Interlocked.Increment(ref _lastId);
 
@@ -25,15 +27,32 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
     /// <summary>A disabled collider leaves the simulation at the next step, as if removed.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            PhysicsWorld.StructureChanged();
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            OnWorldPoseChanged();
+        }
+    }
 
     /// <summary>The rigid body this collider moves with: the one on its own object or the nearest parent's.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
@@ -69,6 +88,28 @@ public abstract class Collider : Component
 
     /// <summary>Set when the shape itself must be rebuilt (size, kind or trigger flag changed).</summary>
     internal bool ShapeDirty;
+
+    /// <summary>Set when the shape must be placed again: its transform or a parent moved, or the centre changed.</summary>
+    internal bool PoseDirty;
+
+    internal override void OnWorldPoseChanged()
+    {
+        if (PoseDirty) return;
+        PoseDirty = true;
+        Owner?.ColliderMoved(this);
+    }
+
+    internal void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        PhysicsWorld.StructureChanged();
+    }
+
+    /// <summary>Where the shape's leaf was last found in the simulation's tree.</summary>
+    internal int TreeLeaf = -1;
+
+    /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>
+    internal int MovedAtStep;
 
     internal Vector3 PushedPosition;
     internal Quaternion PushedRotation;

@@ -23,6 +23,7 @@ public abstract class Joint : Behaviour
         set
         {
             _connected = value;
+            PhysicsWorld.StructureChanged();
             if (Awoken) CaptureRestPose();
         }
     }
@@ -52,6 +53,7 @@ public abstract class Joint : Behaviour
         }
         HasRestPose = true;
         NeedsRebuild = true;
+        PhysicsWorld.StructureChanged();
     }
 
     protected internal override void Awake()

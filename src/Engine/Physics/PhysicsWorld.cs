@@ -23,6 +23,9 @@ namespace Engine;
 /// partner one exit at the next step (and receives nothing itself).</item>
 /// </list>
 /// Queries (ray casts, overlaps) see the scene as of the last step or <see cref="SyncTransforms"/>.
+/// A step in which nothing can move (every dynamic body asleep, the kinematic bodies still) is not
+/// handed to Jitter, whose every step costs a fixed price: the trigger pairs it would have found are
+/// looked up directly, and the outcome is the same.
 /// Single-threaded and allocation-free once warm.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
@@ -33,6 +36,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly World _world;
     private readonly Jitter2.World _sim;
     private readonly List<Collider> _colliders = new();
+    // Colliders whose transform (or a parent) changed since they were last placed; only these are placed again.
+    private readonly List<Collider> _movedColliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Joint> _joints = new();
     private readonly uint[] _layerCollisions = new uint[Layers.Count];
@@ -45,6 +50,22 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private bool _rayHitsTriggers;
     private float _lastDelta;
     private bool _disposed;
+
+    // Which colliders, bodies and joints belong in the simulation changes only when one comes or
+    // goes, is switched, or is (de)activated or moved to another parent with its object or a parent;
+    // between such events the scan of the scene would find nothing to do, so it is skipped.
+    private static int s_structureEpoch;
+    private int _seenStructureEpoch = -1;
+
+    // Quiet steps: the boxes of the sleeping bodies, the static triggers moved since the last step,
+    // and whether the boxes must be gathered again.
+    private static readonly TimeSpan NeverSleeps = TimeSpan.FromDays(1);
+    private const float SleeperMargin = 1f;
+    private readonly List<JBoundingBox> _sleeperBoxes = new();
+    private readonly List<ColliderShape> _movedTriggers = new();
+    private bool _sleepersStale = true;
+    private bool _bodyMovedAsleep;
+    private int _stepIndex;
 
     public PhysicsWorld(World world)
     {
@@ -120,12 +141,172 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(fixedDelta > 0f) || !float.IsFinite(fixedDelta)) return;
+        _stepIndex++;
         Sync(fixedDelta);
         _triggers.BeginStep();
-        _sim.Step(fixedDelta, false);
+        if (!TryQuietStep(fixedDelta))
+        {
+            _triggers.BeginStep(); // drop what a quiet step that gave up had gathered
+            _sim.Step(fixedDelta, false);
+            _sleepersStale = true;
+        }
+        _movedTriggers.Clear();
+        _bodyMovedAsleep = false;
         WriteBack();
         _triggers.EndStep();
     }
+
+    /// <summary>Lets steps in which nothing can move skip Jitter (on by default; off gives every step to Jitter).</summary>
+    public bool QuietSteps { get; set; } = true;
+
+    /// <summary>Steps that did not need Jitter so far.</summary>
+    public int QuietStepCount { get; private set; }
+
+    // A step Jitter would spend only on finding trigger pairs: every dynamic body asleep, and what is
+    // awake either a kinematic body standing still that never sleeps (it carries a trigger) or a
+    // static one moved in this step (which keeps it awake). Jitter would then move nothing and call
+    // the pair filter only for pairs with an awake side whose tree boxes and current boxes overlap;
+    // those are found here the same way. Pairs of two sleepers it may still visit for a while after
+    // they fell asleep, so no sleeping trigger may be near a sleeper; and a touch that would make a
+    // contact hands the step back to Jitter.
+    private bool TryQuietStep(float dt)
+    {
+        if (!QuietSteps || _bodyMovedAsleep) return false;
+        ReadOnlySpan<RigidBody> awake = _sim.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+        {
+            RigidBody body = awake[i];
+            switch (body.MotionType)
+            {
+                case MotionType.Static:
+                    // Left still, it would fall asleep in Jitter's step.
+                    if (body.Tag is not Collider { MovedAtStep: var at } || at != _stepIndex) return false;
+                    break;
+                case MotionType.Kinematic:
+                    if (body.DeactivationTime < NeverSleeps || !IsZero(body.Velocity) || !IsZero(body.AngularVelocity)) return false;
+                    break;
+                default:
+                    return false;
+            }
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            Joint j = _joints[i];
+            if (j.BuiltBody1 is { IsActive: true } b1 && b1 != _sim.NullBody) return false;
+            if (j.BuiltBody2 is { IsActive: true }) return false;
+        }
+        if (!SleepersClearOfTriggers()) return false;
+        if (!FindAwakePairs(awake)) return false;
+        // What Jitter does last in a step: bring the tree boxes of awake shapes up to date.
+        _sim.DynamicTree.Update(false, dt);
+        QuietStepCount++;
+        return true;
+    }
+
+    private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+    private bool SleepersClearOfTriggers()
+    {
+        if (_sleepersStale)
+        {
+            _sleeperBoxes.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                Rigidbody rb = _bodies[i];
+                if (rb.Body!.IsActive) continue;
+                for (int k = 0; k < rb.Colliders.Count; k++)
+                {
+                    JBoundingBox box = rb.Colliders[k].Shape!.WorldBoundingBox;
+                    var margin = new JVector(SleeperMargin, SleeperMargin, SleeperMargin);
+                    _sleeperBoxes.Add(new JBoundingBox(box.Min - margin, box.Max + margin));
+                }
+            }
+            for (int i = 0; i < _sleeperBoxes.Count; i++)
+            {
+                _query.Clear();
+                _sim.DynamicTree.Query(_query, _sleeperBoxes[i]);
+                for (int k = 0; k < _query.Count; k++)
+                    if (_query[k] is ColliderShape { Collider.IsTrigger: true, RigidBody: { IsActive: false } })
+                    {
+                        _query.Clear();
+                        return false;
+                    }
+            }
+            _query.Clear();
+            _sleepersStale = false;
+            return true;
+        }
+        for (int i = 0; i < _movedTriggers.Count; i++)
+        {
+            JBoundingBox box = _movedTriggers[i].WorldBoundingBox;
+            for (int k = 0; k < _sleeperBoxes.Count; k++)
+                if (Overlap(box, _sleeperBoxes[k])) return false;
+        }
+        return true;
+    }
+
+    private bool NearSleeper(in JBoundingBox box)
+    {
+        for (int i = 0; i < _sleeperBoxes.Count; i++)
+            if (Overlap(box, _sleeperBoxes[i])) return true;
+        return false;
+    }
+
+    private bool FindAwakePairs(ReadOnlySpan<RigidBody> awake)
+    {
+        ReadOnlySpan<DynamicTree.Node> nodes = _sim.DynamicTree.Nodes;
+        for (int i = 0; i < awake.Length; i++)
+        {
+            RigidBody body = awake[i];
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                if (shapes[k] is not ColliderShape a) return false;
+                int leaf = FindLeaf(a, nodes);
+                if (leaf < 0) return false;
+                TreeBox treeBox = nodes[leaf].ExpandedBox;
+                JBoundingBox worldBox = a.WorldBoundingBox;
+                _query.Clear();
+                _sim.DynamicTree.Query(_query, new JBoundingBox(treeBox.Min, treeBox.Max));
+                for (int q = 0; q < _query.Count; q++)
+                {
+                    if (_query[q] is not ColliderShape b || b.RigidBody is not { } other || other == body) continue;
+                    // Two awake shapes meet from both sides; Jitter visits the pair once.
+                    if (other.IsActive && b.ShapeId < a.ShapeId) continue;
+                    if (!Overlap(worldBox, b.WorldBoundingBox)) continue;
+                    switch (Classify(a, b))
+                    {
+                        case PairKind.Trigger:
+                            _triggers.AddCandidate(a.Collider, b.Collider);
+                            break;
+                        case PairKind.Contact:
+                            _query.Clear();
+                            return false;
+                    }
+                }
+            }
+        }
+        _query.Clear();
+        return true;
+    }
+
+    // The tree node of a shape, remembered from last time and checked, since nodes move when the tree is rebuilt.
+    private static int FindLeaf(ColliderShape shape, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        Collider c = shape.Collider;
+        int at = c.TreeLeaf;
+        if ((uint)at < (uint)nodes.Length && nodes[at].Proxy == shape) return at;
+        for (int n = 0; n < nodes.Length; n++)
+        {
+            if (nodes[n].Proxy != shape) continue;
+            c.TreeLeaf = n;
+            return n;
+        }
+        return -1;
+    }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Brings the simulation up to date with the scene without stepping, for queries right after building it.</summary>
     public void SyncTransforms()
@@ -134,7 +315,34 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         Sync(_lastDelta > 0f ? _lastDelta : _world.Clock.FixedDeltaTime);
     }
 
+    /// <summary>Something that decides which components are simulated has changed.</summary>
+    // Interlocked: worlds on other threads (tests run in parallel) bump it too, and a lost bump would hide a change.
+    internal static void StructureChanged() => Interlocked.Increment(ref s_structureEpoch);
+
     private void Sync(float dt)
+    {
+        int epoch = Volatile.Read(ref s_structureEpoch);
+        bool structural = epoch != _seenStructureEpoch;
+        if (structural)
+        {
+            _seenStructureEpoch = epoch;
+            _sleepersStale = true;
+            AddAndRemove();
+        }
+
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            Collider c = _movedColliders[i];
+            if (c.Owner == this) PushCollider(c, false);
+        }
+        _movedColliders.Clear();
+        bool deltaChanged = dt != _lastDelta;
+        _lastDelta = dt;
+        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i], dt, deltaChanged);
+        if (structural) SyncJoints();
+    }
+
+    private void AddAndRemove()
     {
         // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
         for (int i = _colliders.Count - 1; i >= 0; i--)
@@ -161,12 +369,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
                 if (c.Owner != this && c.IsEligible) AddCollider(c);
             }
         }
-
-        for (int i = 0; i < _colliders.Count; i++) PushCollider(_colliders[i], false);
-        bool deltaChanged = dt != _lastDelta;
-        _lastDelta = dt;
-        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i], dt, deltaChanged);
-        SyncJoints();
     }
 
     private static Rigidbody? EligibleHolder(Collider c) => c.AttachedRigidbody is { IsEligible: true } rb ? rb : null;
@@ -219,6 +421,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (holder is not null && holder.Owner != this) AddBody(holder);
         var shape = new ColliderShape(c, c.CreateShape());
         c.Owner = this;
+        c.Transform.AddPoseWatcher(c);
         c.Shape = shape;
         c.Holder = holder;
         c.ShapeDirty = false;
@@ -253,6 +456,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             holder.MassDirty = true;
         }
         if (c.StaticBody is { } own && own.IsValid) _sim.Remove(own);
+        c.Transform.RemovePoseWatcher(c);
         c.Owner = null;
         c.Shape = null;
         c.StaticBody = null;
@@ -263,10 +467,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     }
 
     /// <summary>Places the collider's own body (static) or its shape within its rigid body's frame.</summary>
+    internal void ColliderMoved(Collider c) => _movedColliders.Add(c);
+
     private void PushCollider(Collider c, bool force)
     {
-        ColliderShape shape = c.Shape!;
+        if (!force && !c.PoseDirty) return;
+        c.PoseDirty = false;
+        // Reading the pose arms the transform to tell again at its next change. The holder is a
+        // parent (or the object itself), so its moves are told through this transform too.
         Transform t = c.Transform;
+        ColliderShape shape = c.Shape!;
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
         Vector3 s = t.LossyScale;
@@ -302,13 +512,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
 
         if (c.StaticBody is not { } body) return;
-        if (!force && p == c.PushedPosition && q == c.PushedRotation) return;
-        body.Position = p;
-        body.Orientation = q;
+        bool newPosition = force || p != c.PushedPosition, newRotation = force || q != c.PushedRotation;
+        if (!newPosition && !newRotation) return;
+        // Each setter refits the body in Jitter's tree, so the half that did not change is left alone.
+        if (newPosition) body.Position = p;
+        if (newRotation) body.Orientation = q;
         c.PushedPosition = p;
         c.PushedRotation = q;
+        if (force) return;
+        c.MovedAtStep = _stepIndex;
+        if (c.IsTrigger) _movedTriggers.Add(shape);
         // A still body near a moved trigger would never be tested against it otherwise.
-        if (!force && c.IsTrigger) WakeAround(shape);
+        if (c.IsTrigger) WakeAround(shape);
     }
 
     private void PushBody(Rigidbody rb, float dt, bool deltaChanged)
@@ -333,6 +548,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         rb.SyncedPosition = p;
         rb.SyncedRotation = q;
 
+        // Jitter wakes a moved sleeper only in its next step, so that step must be its own.
+        if (moved && !body.IsActive) _bodyMovedAsleep = _sleepersStale = true;
+
         if (rb.IsKinematic)
         {
             if (moved)
@@ -355,6 +573,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         if (rb.MoveTarget is { } to) body.Position = to;
         if (rb.MoveRotationTarget is { } rot) body.Orientation = rot;
+        if (!body.IsActive && (rb.MoveTarget.HasValue || rb.MoveRotationTarget.HasValue)) _bodyMovedAsleep = _sleepersStale = true;
         rb.MoveTarget = null;
         rb.MoveRotationTarget = null;
         rb.ClampSpin();
@@ -555,22 +774,34 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     // ---- pair filter and triggers ----
 
+    private enum PairKind { None, Trigger, Contact }
+
     /// <summary>Decides for every pair of touching boxes: contact, trigger candidate (no contact) or nothing.</summary>
     private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
-        RigidBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
-        if (bodyA is null || bodyB is null) return false;
-        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
-        Collider ca = a.Collider, cb = b.Collider;
-        if (!LayersMeet(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
-        if (ca.IsTrigger || cb.IsTrigger)
+        switch (Classify(a, b))
         {
-            _triggers.AddCandidate(ca, cb);
-            return false;
+            case PairKind.Trigger:
+                _triggers.AddCandidate(a.Collider, b.Collider);
+                return false;
+            case PairKind.Contact:
+                return true;
+            default:
+                return false;
         }
-        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
-        return _unjoinedPairs.Count == 0 || !_unjoinedPairs.ContainsKey(PairKey(bodyA, bodyB));
+    }
+
+    private PairKind Classify(ColliderShape a, ColliderShape b)
+    {
+        RigidBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
+        if (bodyA is null || bodyB is null) return PairKind.None;
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return PairKind.None;
+        Collider ca = a.Collider, cb = b.Collider;
+        if (!LayersMeet(ca.GameObject.Layer, cb.GameObject.Layer)) return PairKind.None;
+        if (ca.IsTrigger || cb.IsTrigger) return PairKind.Trigger;
+        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return PairKind.None;
+        return _unjoinedPairs.Count == 0 || !_unjoinedPairs.ContainsKey(PairKey(bodyA, bodyB)) ? PairKind.Contact : PairKind.None;
     }
 
     /// <summary>Whether two colliders form a trigger pair that overlaps now.</summary>
@@ -591,8 +822,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     private void WakeAround(ColliderShape shape)
     {
-        _query.Clear();
         JBoundingBox box = shape.WorldBoundingBox;
+        // Known sleepers are few and kept with a margin; a trigger far from all of them wakes nothing.
+        if (!_sleepersStale && !NearSleeper(box)) return;
+        _query.Clear();
         _sim.DynamicTree.Query(_query, box);
         foreach (IDynamicTreeProxy proxy in _query)
             if (proxy is ColliderShape { RigidBody: { IsActive: false, MotionType: not MotionType.Static } body })

@@ -14,7 +14,7 @@ public sealed class BoxCollider : Collider
         set
         {
             _size = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class SphereCollider : Collider
         set
         {
             _radius = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
@@ -60,7 +60,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _radius = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _height = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule lies along x (0), y (1) or z (2).");
             _direction = value;
-            ShapeDirty = true;
+            MarkShapeDirty();
         }
     }
 

@@ -5,6 +5,8 @@ namespace Engine;
 /// exit calls. Candidates come from the simulation's pair filter (boxes that touch); last step's pairs
 /// are tested again every step, so a pair does not end just because both sides fell asleep.
 /// Events are collected first and dispatched afterwards, so handlers may destroy or add anything.
+/// They go out in a fixed order, pairs by their colliders' age and the older side first, so the
+/// order never depends on how the simulation happened to find the pairs.
 /// </summary>
 internal sealed class TriggerTracker(PhysicsWorld owner)
 {
@@ -26,8 +28,8 @@ internal sealed class TriggerTracker(PhysicsWorld owner)
 
     public void AddCandidate(Collider a, Collider b)
     {
-        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        _candidates.Add(new Pair(a, b, key));
+        if (a.Id > b.Id) (a, b) = (b, a);
+        _candidates.Add(new Pair(a, b, ((long)a.Id << 32) | (uint)b.Id));
     }
 
     public void EndStep()
@@ -37,6 +39,7 @@ internal sealed class TriggerTracker(PhysicsWorld owner)
         foreach (Pair p in _candidates) Consider(p);
         foreach (Pair p in _previous) Consider(p);
         _candidates.Clear();
+        SortByKey(_current);
 
         _events.Clear();
         foreach (Pair p in _previous)
@@ -58,6 +61,22 @@ internal sealed class TriggerTracker(PhysicsWorld owner)
 
         for (int i = 0; i < _events.Count; i++) Dispatch(_events[i]);
         _events.Clear();
+    }
+
+    // Insertion sort: the list is short and nearly sorted (last step's order), and List.Sort with a comparer allocates.
+    private static void SortByKey(List<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            Pair p = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && pairs[j].Key > p.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
     }
 
     private void Consider(Pair p)

@@ -111,7 +111,8 @@ public sealed class ParticleSystem : Behaviour
         set
         {
             _maxParticles = Math.Max(0, value);
-            if (_particles.Length > 0) Array.Resize(ref _particles, _maxParticles);
+            // Sized now, while the scene is built: an effect built hidden then plays without allocating.
+            Array.Resize(ref _particles, _maxParticles);
             _count = Math.Min(_count, _maxParticles);
         }
     }

@@ -24,31 +24,40 @@ public enum ShadingMode
 /// <summary>One renderer's own material: named colour properties, the main one "_Color".</summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, Color> _colors = new();
+    private const string MainColor = "_Color";
+
+    // Most materials have only the main colour; the others get a table when first set.
+    private Dictionary<string, Color>? _otherColors;
 
     public Material(Color color, ShadingMode shading = ShadingMode.Lit)
     {
-        _colors["_Color"] = color;
+        Color = color;
         Shading = shading;
     }
 
     public ShadingMode Shading { get; set; }
 
-    public Color Color
+    public Color Color { get; set; }
+
+    public bool HasColor(string name) => name == MainColor || (_otherColors?.ContainsKey(name) ?? false);
+
+    public Color GetColor(string name)
     {
-        get => _colors["_Color"];
-        set => _colors["_Color"] = value;
+        if (name == MainColor) return Color;
+        return _otherColors is not null && _otherColors.TryGetValue(name, out Color c) ? c : Color.White;
     }
 
-    public bool HasColor(string name) => _colors.ContainsKey(name);
-    public Color GetColor(string name) => _colors.TryGetValue(name, out Color c) ? c : Color.White;
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        if (name == MainColor) Color = value;
+        else (_otherColors ??= new Dictionary<string, Color>())[name] = value;
+    }
 
     /// <summary>A fresh instance with the same properties, for renderers that must not share.</summary>
     public Material Clone()
     {
         var m = new Material(Color, Shading);
-        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        if (_otherColors is not null) m._otherColors = new Dictionary<string, Color>(_otherColors);
         return m;
     }
 }
@@ -56,8 +65,16 @@ public sealed class Material
 /// <summary>Draws one primitive mesh with its own material, at the object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    private Material? _material;
+
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
-    public Material Material { get; set; } = new(Color.White);
+
+    /// <summary>A white one of its own until another is given (made when first asked for: most renderers are given theirs).</summary>
+    public Material Material
+    {
+        get => _material ??= new Material(Color.White);
+        set => _material = value;
+    }
     public bool Enabled { get; set; } = true;
 
     /// <summary>Casts a soft blob shadow on the ground below it.</summary>

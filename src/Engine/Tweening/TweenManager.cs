@@ -28,7 +28,14 @@ public sealed class TweenManager
     // Shakes are cosmetic: their own generator keeps them off the game's reproducible random sequence.
     private readonly Random _shakeRandom = new(0x5EED);
 
-    internal TweenManager(World world) => _world = world;
+    // Enough for a busy moment of a dense level (its loops and a burst of contacts), so play never grows the pool.
+    private const int PrewarmedTweens = 256;
+
+    internal TweenManager(World world)
+    {
+        _world = world;
+        for (int i = 0; i < PrewarmedTweens; i++) _pool.Enqueue(new Tween(this));
+    }
 
     /// <summary>The ease of every tween that names none; one for the whole game.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;

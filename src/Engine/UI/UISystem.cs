@@ -31,9 +31,22 @@ public sealed class UISystem
             Button? under = HitTest(input.PointerPosition);
             Button? pressed = _pressed;
             _pressed = null;
-            if (pressed is not null && under == pressed) _world.RunGuarded(pressed, () => pressed.Press());
+            if (pressed is not null && under == pressed) Click(pressed);
         }
         if (!input.PointerHeld && !input.PointerUp) PointerOverControl = false;
+    }
+
+    // Guarded by hand: a lambda capturing the button would allocate on every release of the finger.
+    private void Click(Button button)
+    {
+        try
+        {
+            button.Press();
+        }
+        catch (Exception e)
+        {
+            _world.ReportError(button, e);
+        }
     }
 
     /// <summary>
