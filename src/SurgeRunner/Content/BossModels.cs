@@ -44,6 +44,7 @@ public static class BossModels
         model.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         Animator animator = model.AddComponent<Animator>();
         animator.Controller = s_controller ??= BuildController();
+        animator.Prepare(); // built hidden, shown in the duel
 
         var hit = new GameObject("AttackCollider", look.Transform) { Tag = "BossAttack" };
         hit.Transform.LocalPosition = new Vector3(0f, 1.1f, -reach);

@@ -72,6 +72,7 @@ public static class DragonModel
 
         Animator animator = root.AddComponent<Animator>();
         animator.Controller = s_controller ??= BuildController();
+        animator.Prepare(); // built hidden, summoned mid-run
         animator.Enabled = false;
         animator.BindEvent("TransitionCam", dragon.TransitionCam);
         animator.BindEvent("Swallow", dragon.Swallow);

@@ -27,6 +27,8 @@ internal static class FighterAnimation
     {
         Animator animator = model.AddComponent<Animator>();
         animator.Controller = Controller;
+        // Stages are built hidden and shown mid-run; binding now keeps that moment free of allocation.
+        animator.Prepare();
         return animator;
     }
 

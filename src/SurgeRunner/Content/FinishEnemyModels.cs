@@ -42,6 +42,7 @@ internal static class FinishEnemyModels
         GameObject body = BuildBody(look, go.Transform);
         Animator animator = body.AddComponent<Animator>();
         animator.Controller = s_controller ??= BuildController();
+        animator.Prepare(); // built hidden, shown at the finish
         Transform[] skeleton = RagdollTemplates.SkeletonOf(body.Transform);
 
         // Filled before it is attached: its set-up binds the swing's events on the animator.

@@ -310,6 +310,7 @@ internal static class RoadObjects
         if (!s_breakControllers.TryGetValue(key, out AnimatorController? controller))
             s_breakControllers[key] = controller = BreakController(rest);
         animator.Controller = controller;
+        animator.Prepare(); // the chunks are shown when the wall breaks, mid-run
         animator.Enabled = false;
         chunks.SetActive(false);
 

@@ -115,6 +115,11 @@ public sealed partial class PlayerController : Behaviour
         }
     }
 
+    // Kept, so a tap (several a second) does not make a new callback each time.
+    private Action? _shrinkTapBar;
+
+    private void ShrinkTapBar() => tapBar?.TweenScale(Vector3.One, 0.01f).SetEase(Ease.Linear);
+
     private static Vector3 FingerPosition()
     {
         Vector2 p = Input.PointerPosition;
@@ -137,8 +142,7 @@ public sealed partial class PlayerController : Behaviour
             {
                 Transform bar = tapBar;
                 Tweens.Kill(bar, false);
-                bar.TweenScale(Vector3.One * 1.1f, 0.01f).SetEase(Ease.Linear)
-                    .OnComplete(() => bar.TweenScale(Vector3.One, 0.01f).SetEase(Ease.Linear));
+                bar.TweenScale(Vector3.One * 1.1f, 0.01f).SetEase(Ease.Linear).OnComplete(_shrinkTapBar ??= ShrinkTapBar);
             }
         }
         else if (!isFinalBossAttack)

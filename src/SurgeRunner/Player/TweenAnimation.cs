@@ -29,6 +29,8 @@ public sealed class TweenAnimation : Behaviour
     public Ease ease = Ease.InOutSine;
 
     private TweenHandle _handle;
+    private Func<float>? _getSpin;
+    private Action<float>? _setSpin;
     private Quaternion _rest;
     private Vector3 _restPosition;
     private float _spinAngle;
@@ -39,6 +41,9 @@ public sealed class TweenAnimation : Behaviour
     {
         _rest = Transform.LocalRotation;
         _restPosition = Transform.LocalPosition;
+        // Made here, so the motion's start (when the fighter comes near, mid-run) allocates nothing.
+        _getSpin = GetSpin;
+        _setSpin = SetSpin;
     }
 
     public void Play()
@@ -58,11 +63,13 @@ public sealed class TweenAnimation : Behaviour
             default:
                 // A whole turn is no shortest-way rotation, so the angle itself is tweened.
                 float turn = amount < 0f ? -360f : 360f;
-                _handle = World.Tweens.Float(() => _spinAngle, SetSpin, turn, duration)
+                _handle = World.Tweens.Float(_getSpin ??= GetSpin, _setSpin ??= SetSpin, turn, duration)
                     .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(t);
                 break;
         }
     }
+
+    private float GetSpin() => _spinAngle;
 
     private void SetSpin(float degrees)
     {
