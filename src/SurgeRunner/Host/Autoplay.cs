@@ -17,11 +17,15 @@ public sealed class Autoplay : IInputSource
     private const float MaxDragPerFrame = 70f;
 
     private readonly IGameDriver _driver;
-    private readonly List<(Vector3 pos, float value, float halfWidth)> _things = new();
+    // The scene's objects with a tag the bot weighs, in scene order; refiltered when the scene's object list changes.
+    private readonly List<GameObject> _tagged = new(1024);
+    private World? _taggedWorld;
+    private int _taggedVersion;
     // The sideways span each obstacle ahead has been seen to sweep, so a swing is avoided where it goes, not where it is.
-    private readonly Dictionary<Obstacles, (float at, float min, float max)> _sweeps = new();
-    private readonly List<Collider> _colliders = new();
-    private readonly List<(float offset, float weight, float halfWidth)> _ahead = new();
+    // Sized for the densest level up front, so the bot's own bookkeeping never allocates while it plays.
+    private readonly Dictionary<Obstacles, (float at, float min, float max)> _sweeps = new(128);
+    private readonly List<Collider> _colliders = new(16);
+    private readonly List<(float offset, float weight, float halfWidth)> _ahead = new(128);
     private readonly float[] _laneScore = new float[Lanes];
     private readonly Random _random;
     private int _frame;
@@ -51,6 +55,8 @@ public sealed class Autoplay : IInputSource
             _phase = phase;
             _phaseSince = _frame;
             Lift();
+            // A new scene has new obstacles; what was learnt of the old ones would only keep them alive.
+            if (phase == "start") _sweeps.Clear();
         }
         int inPhase = _frame - _phaseSince;
         switch (phase)
@@ -155,15 +161,17 @@ public sealed class Autoplay : IInputSource
     {
         Spline spline = gm.levelManager.spline;
         float here = p.splineFollower.Distance;
-        foreach (Component c in gm.GameObject.World.ComponentsOfType(typeof(Obstacles)))
+        IReadOnlyList<Component> obstacles = gm.GameObject.World.ComponentsOfType(typeof(Obstacles));
+        for (int i = 0; i < obstacles.Count; i++)
         {
-            if (c is not Obstacles o || !Live(o)) continue;
+            if (obstacles[i] is not Obstacles o || !Live(o)) continue;
             Vector3 pos = o.Transform.Position;
             if (Vector3.DistanceSquared(pos, p.Transform.Position) > 60f * 60f) continue;
             _colliders.Clear();
             o.GameObject.CollectInChildren(_colliders);
-            foreach (Collider col in _colliders)
+            for (int k = 0; k < _colliders.Count; k++)
             {
+                Collider col = _colliders[k];
                 Bounds b = col.Bounds;
                 float at = spline.NearestDistance(b.Center);
                 if (at < here - 2f) continue;
@@ -181,20 +189,8 @@ public sealed class Autoplay : IInputSource
     {
         Spline spline = gm.levelManager.spline;
         float here = p.splineFollower.Distance;
-        CollectAhead(gm, p, spline, here);
         // Where each thing ahead sits, found once; then every lane is scored against them.
-        _ahead.Clear();
-        foreach ((Vector3 pos, float value, float halfWidth) in _things)
-        {
-            if (Vector3.DistanceSquared(pos, p.Transform.Position) > (LookAhead + 8f) * (LookAhead + 8f)) continue;
-            float d = spline.NearestDistance(pos);
-            if (d < here - 1f || d > here + LookAhead) continue;
-            Vector3 onTrack = spline.PositionAt(d);
-            Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
-            // What comes first matters most: there is time to change lanes for what comes later.
-            float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
-            _ahead.Add((Vector3.Dot(pos - onTrack, rightDir), value * soon * soon, halfWidth));
-        }
+        CollectAhead(gm, p, spline, here);
         float left = p.leftLimit, right = p.rightLimit;
         for (int i = 0; i < Lanes; i++)
         {
@@ -213,49 +209,91 @@ public sealed class Autoplay : IInputSource
         _targetX = left + (right - left) * best / (Lanes - 1);
     }
 
+    // What is near enough to weigh, in a fixed order: orbs, enemies, obstacle sweeps, then tagged objects.
+    // A thing's worth is worked out only once it is known to be near.
     private void CollectAhead(GameManager gm, PlayerController p, Spline spline, float here)
     {
-        _things.Clear();
+        _ahead.Clear();
         World world = gm.GameObject.World;
+        Vector3 me = p.Transform.Position;
         int color = p.currentColorIndex;
-        foreach (Component c in world.ComponentsOfType(typeof(Collectable)))
-            if (c is Collectable k && Live(k))
-                _things.Add((k.Transform.Position, k.colorIndex == color ? k.powerModifier : -k.powerModifier * 1.5f, 0.4f));
-        foreach (Component c in world.ComponentsOfType(typeof(EnemyOnRoad)))
-            if (c is EnemyOnRoad e && Live(e) && e.enemyColorNo != color)
-                _things.Add((e.Transform.Position, -MathF.Abs(e.damage) * 1.5f - 4f, 0.6f));
+        IReadOnlyList<Component> orbs = world.ComponentsOfType(typeof(Collectable));
+        for (int i = 0; i < orbs.Count; i++)
+        {
+            if (orbs[i] is not Collectable k || !Live(k)) continue;
+            Vector3 pos = k.Transform.Position;
+            if (Near(pos, me)) Weigh(spline, here, pos, k.colorIndex == color ? k.powerModifier : -k.powerModifier * 1.5f, 0.4f);
+        }
+        IReadOnlyList<Component> enemies = world.ComponentsOfType(typeof(EnemyOnRoad));
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            if (enemies[i] is not EnemyOnRoad e || !Live(e) || e.enemyColorNo == color) continue;
+            Vector3 pos = e.Transform.Position;
+            if (Near(pos, me)) Weigh(spline, here, pos, -MathF.Abs(e.damage) * 1.5f - 4f, 0.6f);
+        }
         foreach ((Obstacles o, (float at, float min, float max) sweep) in _sweeps)
         {
             if (!Live(o) || o.GameObject.Tag.Contains("Lava")) continue;
             Vector3 onTrack = spline.PositionAt(sweep.at);
             Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(sweep.at));
             float mid = (sweep.min + sweep.max) * 0.5f;
-            _things.Add((onTrack + rightDir * mid, -400f, (sweep.max - sweep.min) * 0.5f + 0.35f));
+            Vector3 pos = onTrack + rightDir * mid;
+            if (Near(pos, me)) Weigh(spline, here, pos, -400f, (sweep.max - sweep.min) * 0.5f + 0.35f);
         }
-        foreach (GameObject go in world.Objects)
+        RefreshTagged(world);
+        for (int i = 0; i < _tagged.Count; i++)
         {
+            GameObject go = _tagged[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            Vector3 pos = go.Transform.Position;
+            if (!Near(pos, me)) continue;
             switch (go.Tag)
             {
-                case "Diamond": _things.Add((go.Transform.Position, 4f, 0.4f)); break;
-                case "Lava": _things.Add((go.Transform.Position, -25f, Extent(go))); break;
-                case "Respawn": _things.Add((go.Transform.Position, -400f, Extent(go))); break;
+                case "Diamond": Weigh(spline, here, pos, 4f, 0.4f); break;
+                case "Lava": Weigh(spline, here, pos, -25f, Extent(go)); break;
+                case "Respawn": Weigh(spline, here, pos, -400f, Extent(go)); break;
                 case "Wall" when go.GetComponent<Wall>() is { multiplierWall: false } w:
-                    _things.Add((go.Transform.Position, w.value < 0 ? w.value : 0f, Extent(go)));
+                    Weigh(spline, here, pos, w.value < 0 ? w.value : 0f, Extent(go));
                     break;
                 case "ColorZone" when go.GetComponent<ColorZone>() is { } z:
-                    _things.Add((go.Transform.Position, z.colorZoneNumber == color ? 1f : GateWorth(world, z.colorZoneNumber, color), 0.8f));
+                    Weigh(spline, here, pos, z.colorZoneNumber == color ? 1f : GateWorth(world, z.colorZoneNumber, color), 0.8f);
                     break;
             }
         }
+    }
+
+    private static bool Near(Vector3 pos, Vector3 me) => Vector3.DistanceSquared(pos, me) <= (LookAhead + 8f) * (LookAhead + 8f);
+
+    private void Weigh(Spline spline, float here, Vector3 pos, float value, float halfWidth)
+    {
+        float d = spline.NearestDistance(pos);
+        if (d < here - 1f || d > here + LookAhead) return;
+        Vector3 onTrack = spline.PositionAt(d);
+        Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
+        // What comes first matters most: there is time to change lanes for what comes later.
+        float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
+        _ahead.Add((Vector3.Dot(pos - onTrack, rightDir), value * soon * soon, halfWidth));
+    }
+
+    private void RefreshTagged(World world)
+    {
+        if (_taggedWorld == world && _taggedVersion == world.ObjectsVersion) return;
+        _taggedWorld = world;
+        _taggedVersion = world.ObjectsVersion;
+        _tagged.Clear();
+        IReadOnlyList<GameObject> objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Tag is "Diamond" or "Lava" or "Respawn" or "Wall" or "ColorZone")
+                _tagged.Add(objects[i]);
     }
 
     // A gate is worth taking when more of the orbs after it match its colour than the fighter's.
     private static float GateWorth(World world, int gateColor, int color)
     {
         float worth = 0f;
-        foreach (Component c in world.ComponentsOfType(typeof(Collectable)))
-            if (c is Collectable k && Live(k))
+        IReadOnlyList<Component> orbs = world.ComponentsOfType(typeof(Collectable));
+        for (int i = 0; i < orbs.Count; i++)
+            if (orbs[i] is Collectable k && Live(k))
                 worth += k.colorIndex == gateColor ? 0.3f : k.colorIndex == color ? -0.3f : 0f;
         return worth;
     }
