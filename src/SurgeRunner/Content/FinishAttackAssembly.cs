@@ -63,6 +63,7 @@ internal static class FinishAttackAssembly
         events.disc = attack;
         events.punchFXSpawnPoint = fist.Transform;
         events.punchFXTemplate = FinaleEffects.PunchBurst(tint);
+        events.Bind(); // the model is built hidden
     }
 
     /// <summary>Puts the finish events on the attack clip the stage plays, unless it carries them already.</summary>

@@ -13,8 +13,14 @@ public sealed class AuraPulse : Behaviour
     public Transform glow = null!;
 
     private Vector3 _glowScale;
+    // Made with the aura, which is first shown at a rise of the stage, mid-run.
+    private readonly Action _breathe;
+
+    public AuraPulse() => _breathe = Breathe;
 
     protected override void Awake() => _glowScale = glow.LocalScale;
+
+    private void Breathe() => glow.TweenScale(_glowScale * 1.1f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
     protected override void OnEnable()
     {
@@ -27,7 +33,7 @@ public sealed class AuraPulse : Behaviour
         glow.LocalScale = _glowScale * 0.6f;
         Tweens.Kill(glow, false);
         glow.TweenScale(_glowScale, 0.25f).SetEase(Ease.OutBack)
-            .OnComplete(() => glow.TweenScale(_glowScale * 1.1f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+            .OnComplete(_breathe);
     }
 
     protected override void OnDisable() => Tweens.Kill(glow, false);

@@ -17,9 +17,16 @@ public sealed class FinalAttackEvents : Behaviour
     public Template? punchFXTemplate;
     public Transform? punchFXSpawnPoint;
 
-    protected override void Awake()
+    private bool _bound;
+
+    // Bound while the scene is built when the builder asks, so a stage model shown mid-run allocates nothing.
+    protected override void Awake() => Bind();
+
+    /// <summary>Binds the animation events to the model's animator; once.</summary>
+    public void Bind()
     {
-        if (GetComponent<Animator>() is not { } animator) return;
+        if (_bound || GetComponent<Animator>() is not { } animator) return;
+        _bound = true;
         animator.BindEvent(SpawnDiscEvent, SpawnDisc);
         animator.BindEvent(TransitionCamEvent, TransitionCam);
         animator.BindEvent(SpawnPunchFXEvent, SpawnPunchFX);

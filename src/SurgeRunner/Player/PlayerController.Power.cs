@@ -29,11 +29,24 @@ public sealed partial class PlayerController
     public int currentPowerStage;
 
     // The new model stays hidden this long, so it is never seen before its animator has posed it.
-    private static readonly WaitForSeconds s_poseDelay = new(0.01f);
+    private const float PoseDelay = 0.01f;
+    private static readonly WaitForSeconds s_poseDelay = new(PoseDelay);
+
+    // Stages swapped in by a rise and waiting for their pose, oldest first. A rise comes mid-run,
+    // so it waits through a delayed call made once rather than a new timed sequence each time.
+    private readonly Queue<PowerLevels> _awaitingReveal = new(4);
+    private readonly Action _revealNext;
 
     // Cached so a power change or a model change allocates no delegate.
     private Action? _showStageAfterEdge;
-    private Action? _hideAura;
+    private readonly Action _hideAura;
+
+    // The callbacks of a rise, made with the fighter rather than at its first rise, mid-run.
+    public PlayerController()
+    {
+        _hideAura = ResetTransformationFX;
+        _revealNext = RevealNext;
+    }
     private float _edgeTweenDuration;
 
     /// <summary>Adds <paramref name="power"/>, moves the stage at most one step and refreshes the read-out.</summary>
@@ -149,17 +162,21 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The model change after a rise: the new stage's model with the aura.</summary>
-    public IEnumerator TransformModel()
+    public void TransformModel()
     {
         int s = currentPowerStage;
-        if (!ModelMayChange(GameManager.Instance.levelIndex, s)) yield break;
+        if (!ModelMayChange(GameManager.Instance.levelIndex, s)) return;
 
         transformationAuraFX.SetActive(true);
-        Invoke(nameof(ResetTransformationFX), _hideAura ??= ResetTransformationFX, 1.5f);
-        PowerLevels shown = SwapInModel(s);
+        Invoke(nameof(ResetTransformationFX), _hideAura, 1.5f);
+        _awaitingReveal.Enqueue(SwapInModel(s));
         UpdatePlayerAnimation(AnimationState.EndTransform);
-        yield return s_poseDelay;
-        RevealModel(shown);
+        Invoke(nameof(RevealNext), _revealNext, PoseDelay);
+    }
+
+    private void RevealNext()
+    {
+        if (_awaitingReveal.TryDequeue(out PowerLevels? stage)) RevealModel(stage);
     }
 
     /// <summary>The model change after a fall: the lower stage's model, without an aura.</summary>

@@ -13,7 +13,8 @@ public sealed class StartTransformBehaviour : StateMachineBehaviour
     public override void OnStateExit(Animator animator)
     {
         PlayerController player = GameManager.Instance.player;
-        player.StartCoroutine(isDevolve ? player.DevolveModel() : player.TransformModel());
+        if (isDevolve) player.StartCoroutine(player.DevolveModel());
+        else player.TransformModel();
     }
 }
 
