@@ -12,6 +12,9 @@ namespace SurgeRunner;
 /// </summary>
 internal static class RoadObjects
 {
+    // Past this a look of half a metre is a few pixels across, and its turning cannot be made out.
+    private const float LookSpinReach = 60f;
+
     /// <summary>The game's colours by colour number: 0 blue, 1 red, 2 yellow.</summary>
     public static readonly Color[] GameColors = [Color.Hex("#3A86FF"), Color.Hex("#FF4D5E"), Color.Hex("#FFC93C")];
 
@@ -99,7 +102,7 @@ internal static class RoadObjects
         for (int i = 0; i < GameColors.Length; i++)
         {
             GameObject look = Shapes.Empty("Look" + i, root.Transform, new Vector3(0f, 1f, 0f));
-            look.AddComponent<Spinner>().Speed = 0.35f;
+            look.AddComponent<Spinner>().Set(0.35f, LookSpinReach);
             Color c = GameColors[i];
             Shapes.Part("Core", look.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.62f), Lighter(c, 0.15f), shadow: true,
                 shading: ShadingMode.Unlit);
@@ -119,7 +122,7 @@ internal static class RoadObjects
         trigger.Center = new Vector3(0f, 1f, 0f);
         trigger.Radius = 0.55f;
         GameObject gem = Shapes.Empty("Gem", root.Transform, new Vector3(0f, 1f, 0f));
-        gem.AddComponent<Spinner>().Speed = 0.6f;
+        gem.AddComponent<Spinner>().Set(0.6f, LookSpinReach);
         Shapes.Part("Top", gem.Transform, PrimitiveMesh.Cone, new Vector3(0f, 0.19f, 0f), new Vector3(0.56f, 0.38f, 0.56f), DiamondCyan, shadow: true);
         GameObject bottom = Shapes.Part("Bottom", gem.Transform, PrimitiveMesh.Cone, new Vector3(0f, -0.19f, 0f), new Vector3(0.56f, 0.38f, 0.56f),
             Lighter(DiamondCyan, 0.25f));
@@ -185,7 +188,7 @@ internal static class RoadObjects
             Shapes.Part("Band", look.Transform, PrimitiveMesh.Cube, new Vector3(0f, 3.25f, -0.01f), new Vector3(width + 0.34f, 0.2f, 0.34f), c,
                 shading: ShadingMode.Unlit);
             GameObject badge = Shapes.Empty("Badge", look.Transform, new Vector3(0f, 4.15f, 0f));
-            badge.AddComponent<Spinner>().Speed = 0.25f;
+            badge.AddComponent<Spinner>().Set(0.25f, LookSpinReach);
             Shapes.Part("Core", badge.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.5f), c, shading: ShadingMode.Unlit);
             ColorCue(badge.Transform, i, 0.7f, Lighter(c, 0.4f), ShadingMode.Unlit);
             look.SetActive(false);

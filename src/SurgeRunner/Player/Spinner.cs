@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace SurgeRunner;
@@ -10,6 +11,20 @@ public sealed class Spinner : Behaviour
 
     private float m_angle;
 
+    /// <summary>
+    /// For a look that only shows off (0: always turns): turns only while the game camera is within
+    /// this distance. A level holds a few hundred of them, most too far off to be seen; the angle runs
+    /// on regardless, so one coming into sight is where it would have been.
+    /// </summary>
+    public float ShownWithin;
+
+    /// <summary>Sets the speed (turns per second) and <see cref="ShownWithin"/>.</summary>
+    public void Set(float speed, float shownWithin)
+    {
+        Speed = speed;
+        ShownWithin = shownWithin;
+    }
+
     /// <summary>Current angle in degrees.</summary>
     public float Angle => m_angle;
 
@@ -18,7 +33,10 @@ public sealed class Spinner : Behaviour
     protected override void Update()
     {
         m_angle += Speed * 360f * Time.DeltaTime;
+        if (ShownWithin > 0f && GameManager.Instance?.mainCam is { } cam &&
+            Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > ShownWithin * ShownWithin)
+            return;
         // Outright, so any tilt given in the scene is replaced.
-        Transform.EulerAngles = new System.Numerics.Vector3(0f, -m_angle, 0f);
+        Transform.EulerAngles = new Vector3(0f, -m_angle, 0f);
     }
 }
