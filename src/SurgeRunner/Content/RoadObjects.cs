@@ -589,7 +589,8 @@ internal static class RoadObjects
         Shapes.Part("Rim", root.Transform, PrimitiveMesh.Cube, new Vector3(0f, 0.01f, 0f), new Vector3(width + 0.2f, 0.04f, length + 0.2f),
             Color.Hex("#6D2E16"));
         // Bubbles at fixed spots, so every visit looks the same.
-        int bubbles = Math.Max(2, (int)(width * length / 1.6f));
+        // Capped, so a level file with an enormous pool cannot fill the scene with them.
+        int bubbles = Math.Clamp((int)(width * length / 1.6f), 2, 120);
         for (int i = 0; i < bubbles; i++)
         {
             float u = (i * 0.618034f) % 1f, v = (i * 0.381966f + 0.17f) % 1f;

@@ -149,9 +149,11 @@ public sealed record GameOptions
                     options = options with { Seed = seed };
                     break;
                 case "--test-level":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
+                    // Level numbers count from 1; any other value would ask for a level file that cannot exist.
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level) ||
+                        (level < 1 && level is not (-1 or -111)))
                     {
-                        error = $"--test-level must be a whole number (-1, -111 or a level), not '{value}'";
+                        error = $"--test-level must be -1, -111 or a level number from 1, not '{value}'";
                         return false;
                     }
                     options = options with { TestLevel = level };
