@@ -9,7 +9,10 @@ public sealed class Spinner : Behaviour
     /// <summary>Turns per second.</summary>
     public float Speed;
 
+    private const int FramesBetweenLooks = 15;
+
     private float m_angle;
+    private int _framesUntilLook;
 
     /// <summary>
     /// For a look that only shows off (0: always turns): turns only while the game camera is within
@@ -33,9 +36,21 @@ public sealed class Spinner : Behaviour
     protected override void Update()
     {
         m_angle += Speed * 360f * Time.DeltaTime;
-        if (ShownWithin > 0f && GameManager.Instance?.mainCam is { } cam &&
-            Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > ShownWithin * ShownWithin)
-            return;
+        if (ShownWithin > 0f)
+        {
+            // Far off, it looks again only every few frames: the camera covers a few metres meanwhile.
+            if (_framesUntilLook > 0)
+            {
+                _framesUntilLook--;
+                return;
+            }
+            if (GameManager.Instance?.mainCam is { } cam &&
+                Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > ShownWithin * ShownWithin)
+            {
+                _framesUntilLook = FramesBetweenLooks;
+                return;
+            }
+        }
         // Outright, so any tilt given in the scene is replaced.
         Transform.EulerAngles = new Vector3(0f, -m_angle, 0f);
     }
