@@ -278,6 +278,58 @@ public sealed class PhysicsTests : IDisposable
         Assert.Empty(_calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StaticObstacleMovedEveryFrame_TouchesExactlyWhileItsBoxOverlaps(bool quietSteps)
+    {
+        // A sliding hammer, moved by game code in small steps, a long stride and a jump; the
+        // runner's trigger must start and stop touching it on the very step their boxes do.
+        _physics.QuietSteps = quietSteps;
+        var runner = new GameObject("Runner");
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        runner.AddComponent<BoxCollider>().IsTrigger = true;
+        runner.AddComponent(new TriggerLog(_calls));
+        GameObject hammer = Box("Hammer", new Vector3(-3.02f, 0, 0), Vector3.One);
+        var path = new List<float>();
+        for (float x = -3.02f; x < 3f; x += 0.05f) path.Add(x);
+        for (float x = 3f; x > -3f; x -= 0.6f) path.Add(x);
+        path.Add(40f);
+        path.Add(0.25f);
+
+        foreach (float x in path)
+        {
+            hammer.Transform.Position = new Vector3(x, 0, 0);
+            _physics.Step(Dt);
+            bool overlapping = MathF.Abs(x) < 1f;
+            Assert.True(overlapping == (_physics.TriggerPairCount == 1), $"at x = {x}");
+            Assert.Equal(overlapping, _calls.Count % 2 == 1);
+        }
+        // Across on the slide, across on the stride, and onto it after the jump.
+        Assert.Equal(["enter", "exit", "enter", "exit", "enter"], _calls.Select(c => c.Split(':')[0].Split('.')[1]));
+        Assert.All(_calls, c => Assert.EndsWith(":Hammer", c));
+
+        // Queries see it where it went, not where it was.
+        Assert.True(_physics.Raycast(new Vector3(0.25f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out RaycastHit hit));
+        Assert.Same(hammer.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.False(_physics.Raycast(new Vector3(40f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _));
+    }
+
+    [Fact]
+    public void StaticColliderScaledInPlace_IsFoundAtItsNewSize()
+    {
+        GameObject pad = Box("Pad", Vector3.Zero, Vector3.One);
+        Box("Elsewhere", new Vector3(-20, 0, 0), Vector3.One);
+        Steps(80); // long enough to fall asleep, after which Jitter no longer checks its box
+        Assert.False(_physics.Raycast(new Vector3(2.5f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _));
+
+        pad.Transform.LocalScale = new Vector3(6, 1, 1);
+        Steps(1);
+
+        Assert.True(_physics.Raycast(new Vector3(2.5f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out RaycastHit hit));
+        Assert.Same(pad.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
     public enum Removal { DestroyInsideTheHandler, Deactivate, DisableCollider }
 
     [Theory]
@@ -397,6 +449,78 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(settledDeepest, 20f, 32f);
         if (!posedBeforeTheFirstStep) Assert.InRange(deepest, 25f, 32f);
         Assert.True(longest < 0.05f, $"the pivot opened up by {longest}");
+    }
+
+    [Fact]
+    public void BodiesUnderOneWithoutSelfCollision_PassThroughEachOtherButNotThroughOthers()
+    {
+        Rigidbody Piece(string name, Vector3 position, Transform? parent = null)
+        {
+            var go = new GameObject(name, parent);
+            go.Transform.Position = position;
+            go.AddComponent<BoxCollider>();
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            return rb;
+        }
+        Rigidbody torso = Piece("Torso", Vector3.Zero);
+        Rigidbody arm = Piece("Arm", new Vector3(0, 0.5f, 0), torso.Transform);
+        Rigidbody hand = Piece("Hand", new Vector3(0.5f, 0.5f, 0), arm.Transform);
+        torso.SelfCollision = false;
+        Rigidbody stranger = Piece("Stranger", new Vector3(1.1f, 0.5f, 0));
+
+        Steps(30);
+        Near(Vector3.Zero, torso.Transform.Position, 0.01f);
+        Near(new Vector3(0, 0.5f, 0), arm.Transform.Position, 0.01f);
+        Assert.True(Vector3.Distance(hand.Transform.Position, stranger.Transform.Position) > 0.9f, "the hand and the stranger should have pushed apart");
+
+        // Turned back on, the pieces push apart as any overlapping bodies do.
+        torso.SelfCollision = true;
+        Steps(30);
+        Assert.True(Vector3.Distance(torso.Transform.Position, arm.Transform.Position) > 0.9f, "torso and arm should have pushed apart");
+    }
+
+    public enum NewHolder { ReparentedUnderABody, BodyAddedToItsParent }
+
+    [Theory]
+    [InlineData(NewHolder.ReparentedUnderABody)]
+    [InlineData(NewHolder.BodyAddedToItsParent)]
+    public void StaticColliderThatGetsABody_MovesWithIt(NewHolder how)
+    {
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        var lid = new GameObject("Lid");
+        lid.Transform.Position = new Vector3(0, 5.5f, 0);
+        lid.AddComponent<BoxCollider>();
+        Rigidbody? body = null;
+        if (how == NewHolder.ReparentedUnderABody)
+        {
+            body = crate.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+        }
+        else
+        {
+            lid.Transform.SetParent(crate.Transform);
+        }
+        Steps(3);
+
+        if (how == NewHolder.ReparentedUnderABody)
+        {
+            lid.Transform.SetParent(crate.Transform);
+        }
+        else
+        {
+            body = crate.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+        }
+        Steps(1);
+        body!.Velocity = new Vector3(3, 0, 0);
+        Steps(50);
+
+        Assert.Equal(3f, crate.Transform.Position.X, 1);
+        Assert.True(_physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, 20f, Physics.AllLayers, out RaycastHit hit));
+        Assert.Same(lid.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Same(body, lid.GetComponent<BoxCollider>()!.Holder); // part of the crate's body, no longer one of its own
     }
 
     // ---- queries ----

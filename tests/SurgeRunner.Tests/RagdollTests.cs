@@ -26,6 +26,8 @@ public class RagdollTests
         Assert.Equal(renderers, ragdoll.renderers.Count);
         Assert.Equal(name == "roadEnemy", ragdoll.isEnemyOnRoad);
         Assert.Equal(name != "roadEnemy", ragdoll.isPlayerRagdoll);
+        // A thrown road enemy's limbs pass through one another; a fighter's still bump.
+        Assert.Equal(name != "roadEnemy", ragdoll.bones[0].GameObject.GetComponent<Rigidbody>()!.SelfCollision);
         for (int i = 0; i < ragdoll.bones.Count; i++)
         {
             GameObject bone = ragdoll.bones[i].GameObject;

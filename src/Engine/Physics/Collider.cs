@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -105,9 +106,6 @@ public abstract class Collider : Component
         PhysicsWorld.StructureChanged();
     }
 
-    /// <summary>Where the shape's leaf was last found in the simulation's tree.</summary>
-    internal int TreeLeaf = -1;
-
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>
     internal int MovedAtStep;
 
@@ -115,6 +113,10 @@ public abstract class Collider : Component
     internal Quaternion PushedRotation;
     internal JVector ShapeTranslation;
     internal JMatrix ShapeLinear;
+
+    /// <summary>The shape's placement when its rigid body's mass and inertia were last worked out from it.</summary>
+    internal JVector MassTranslation;
+    internal JMatrix MassLinear;
 
     internal bool IsEligible => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
 
@@ -157,7 +159,41 @@ public abstract class Collider : Component
 }
 
 /// <summary>A Jitter shape that knows its collider, so filters and queries can map back without a lookup.</summary>
-internal sealed class ColliderShape(Collider collider, RigidBodyShape inner) : TransformedShape(inner, JVector.Zero, JMatrix.Identity)
+internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, bool onStaticBody)
+    : TransformedShape(inner, JVector.Zero, JMatrix.Identity)
 {
     public readonly Collider Collider = collider;
+
+    /// <summary>The collider has a body of its own, static for as long as the shape lives.</summary>
+    public readonly bool OnStaticBody = onStaticBody;
+
+    /// <summary>Shapes of one group (a rigid body with <see cref="Rigidbody.SelfCollision"/> off and those below it) never meet.</summary>
+    public Rigidbody? Group;
+
+    // Added to the box only while the shape is put back into the tree, so the tree keeps some room
+    // around a static collider that game code moves every frame; the shape's own box stays exact.
+    private JVector _treeMargin;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        if (_treeMargin.X == 0f && _treeMargin.Y == 0f && _treeMargin.Z == 0f) return;
+        box.Min -= _treeMargin;
+        box.Max += _treeMargin;
+    }
+
+    /// <summary>Puts the shape back into the tree with its box grown by <paramref name="margin"/>.</summary>
+    public void Refit(DynamicTree tree, in JVector margin)
+    {
+        _treeMargin = margin;
+        try
+        {
+            tree.Update(this, 0f);
+        }
+        finally
+        {
+            _treeMargin = JVector.Zero;
+            UpdateWorldBoundingBox();
+        }
+    }
 }

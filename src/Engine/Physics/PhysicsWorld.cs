@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -56,6 +57,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     // between such events the scan of the scene would find nothing to do, so it is skipped.
     private static int s_structureEpoch;
     private int _seenStructureEpoch = -1;
+    private int _seenBodiesEpoch = -1;
+    // Some body is in a group, so a body moved to another parent may have left or joined one.
+    private bool _groupsInUse;
 
     // Quiet steps: the boxes of the sleeping bodies, the static triggers moved since the last step,
     // and whether the boxes must be gathered again.
@@ -70,9 +74,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     public PhysicsWorld(World world)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
-        // Two sub-steps keep ragdoll joints from stretching when a limb hits its limit hard.
-        _sim = new Jitter2.World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
-        _sim.BroadPhaseFilter = new PairFilter(this);
+        // Two sub-steps keep ragdoll joints from stretching when a limb hits its limit hard. Within
+        // them, four solver passes and two relaxing ones (Jitter's default is six and four) hold the
+        // joints as tight and cost a third less, the joints being most of a crowd of ragdolls' cost.
+        _sim = new Jitter2.World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2, SolverIterations = (4, 2) };
+        var filter = new PairFilter(this);
+        _sim.BroadPhaseFilter = filter;
+        _sim.DynamicTree.Filter = filter.Keeps;
         Array.Fill(_layerCollisions, uint.MaxValue);
         _triggers = new TriggerTracker(this);
         _rayPre = RayCandidate;
@@ -144,7 +152,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _stepIndex++;
         Sync(fixedDelta);
         _triggers.BeginStep();
-        if (!TryQuietStep(fixedDelta))
+        if (!TryQuietStep())
         {
             _triggers.BeginStep(); // drop what a quiet step that gave up had gathered
             _sim.Step(fixedDelta, false);
@@ -166,10 +174,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     // awake either a kinematic body standing still that never sleeps (it carries a trigger) or a
     // static one moved in this step (which keeps it awake). Jitter would then move nothing and call
     // the pair filter only for pairs with an awake side whose tree boxes and current boxes overlap;
-    // those are found here the same way. Pairs of two sleepers it may still visit for a while after
+    // every current box lies inside its tree box, so those are the pairs whose current boxes touch. Pairs of two sleepers it may still visit for a while after
     // they fell asleep, so no sleeping trigger may be near a sleeper; and a touch that would make a
     // contact hands the step back to Jitter.
-    private bool TryQuietStep(float dt)
+    private bool TryQuietStep()
     {
         if (!QuietSteps || _bodyMovedAsleep) return false;
         ReadOnlySpan<RigidBody> awake = _sim.RigidBodies.Active;
@@ -197,8 +205,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         if (!SleepersClearOfTriggers()) return false;
         if (!FindAwakePairs(awake)) return false;
-        // What Jitter does last in a step: bring the tree boxes of awake shapes up to date.
-        _sim.DynamicTree.Update(false, dt);
+        // Jitter would end the step bringing the tree up to date. Nothing in it has moved but what
+        // was placed in this step, and that is in its tree box already; the tree's own upkeep
+        // (forgetting stale pairs, rebalancing) waits for the next real step.
         QuietStepCount++;
         return true;
     }
@@ -254,7 +263,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     private bool FindAwakePairs(ReadOnlySpan<RigidBody> awake)
     {
-        ReadOnlySpan<DynamicTree.Node> nodes = _sim.DynamicTree.Nodes;
         for (int i = 0; i < awake.Length; i++)
         {
             RigidBody body = awake[i];
@@ -262,18 +270,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             for (int k = 0; k < shapes.Count; k++)
             {
                 if (shapes[k] is not ColliderShape a) return false;
-                int leaf = FindLeaf(a, nodes);
-                if (leaf < 0) return false;
-                TreeBox treeBox = nodes[leaf].ExpandedBox;
+                // Every box lies inside its tree box, so the shapes whose boxes touch this one are
+                // the pairs Jitter would look at.
                 JBoundingBox worldBox = a.WorldBoundingBox;
                 _query.Clear();
-                _sim.DynamicTree.Query(_query, new JBoundingBox(treeBox.Min, treeBox.Max));
+                _sim.DynamicTree.Query(_query, worldBox);
                 for (int q = 0; q < _query.Count; q++)
                 {
                     if (_query[q] is not ColliderShape b || b.RigidBody is not { } other || other == body) continue;
                     // Two awake shapes meet from both sides; Jitter visits the pair once.
                     if (other.IsActive && b.ShapeId < a.ShapeId) continue;
-                    if (!Overlap(worldBox, b.WorldBoundingBox)) continue;
                     switch (Classify(a, b))
                     {
                         case PairKind.Trigger:
@@ -288,21 +294,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         _query.Clear();
         return true;
-    }
-
-    // The tree node of a shape, remembered from last time and checked, since nodes move when the tree is rebuilt.
-    private static int FindLeaf(ColliderShape shape, ReadOnlySpan<DynamicTree.Node> nodes)
-    {
-        Collider c = shape.Collider;
-        int at = c.TreeLeaf;
-        if ((uint)at < (uint)nodes.Length && nodes[at].Proxy == shape) return at;
-        for (int n = 0; n < nodes.Length; n++)
-        {
-            if (nodes[n].Proxy != shape) continue;
-            c.TreeLeaf = n;
-            return n;
-        }
-        return -1;
     }
 
     private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
@@ -345,10 +336,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private void AddAndRemove()
     {
         // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
+        // Its holder can change only when a rigid body comes or goes, or when it or a parent is
+        // moved to another parent, which tells the collider its pose changed; the others keep theirs
+        // as long as it is eligible.
+        int bodiesEpoch = Rigidbody.Epoch;
+        bool holdersMayChange = bodiesEpoch != _seenBodiesEpoch;
+        _seenBodiesEpoch = bodiesEpoch;
+        if (holdersMayChange || _groupsInUse) Regroup();
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             Collider c = _colliders[i];
-            bool keep = c.IsEligible && !c.ShapeDirty && EligibleHolder(c) == c.Holder;
+            bool keep = c.IsEligible && !c.ShapeDirty && (holdersMayChange || c.PoseDirty
+                ? EligibleHolder(c) == c.Holder
+                : c.Holder is null || c.Holder.IsEligible);
             if (!keep) RemoveColliderAt(i);
         }
         for (int i = _bodies.Count - 1; i >= 0; i--)
@@ -371,6 +371,27 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
     }
 
+    /// <summary>Works the groups out again for the bodies that stay; a shape that leaves a group is re-fitted so the tree finds its pairs again.</summary>
+    private void Regroup()
+    {
+        _groupsInUse = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            Rigidbody? group = rb.FindGroup();
+            _groupsInUse |= group is not null;
+            if (group == rb.Group) continue;
+            rb.Group = group;
+            foreach (Collider c in rb.Colliders)
+            {
+                if (c.Shape is not { } shape || shape.Group == group) continue;
+                bool wasApart = shape.Group is not null;
+                shape.Group = group;
+                if (wasApart && shape.RigidBody is not null) _sim.DynamicTree.Update(shape, 0f);
+            }
+        }
+    }
+
     private static Rigidbody? EligibleHolder(Collider c) => c.AttachedRigidbody is { IsEligible: true } rb ? rb : null;
 
     private void AddBody(Rigidbody rb)
@@ -389,6 +410,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         rb.SyncedRotation = q;
         rb.BodyPosition = p;
         rb.BodyRotation = q;
+        rb.Group = rb.FindGroup();
+        _groupsInUse |= rb.Group is not null;
         rb.MassDirty = true;
         rb.DampingDirty = true;
         rb.NeedsHandover = true;
@@ -419,7 +442,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         Rigidbody? holder = EligibleHolder(c);
         if (holder is not null && holder.Owner != this) AddBody(holder);
-        var shape = new ColliderShape(c, c.CreateShape());
+        var shape = new ColliderShape(c, c.CreateShape(), holder is null) { Group = holder?.Group };
         c.Owner = this;
         c.Transform.AddPoseWatcher(c);
         c.Shape = shape;
@@ -499,32 +522,137 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         JVector jt = translation;
         JVector jx = ax, jy = ay, jz = az;
         JMatrix linear = JMatrix.FromColumns(jx, jy, jz);
+
+        // A static collider's own body is placed first, so a new shape is boxed where it now stands.
+        RigidBody? own = c.StaticBody;
+        bool moves = own is not null && !force && (p != c.PushedPosition || q != c.PushedRotation);
+        JBoundingBox before = shape.WorldBoundingBox;
+        if (moves)
+        {
+            ref RigidBodyData data = ref own!.Data;
+            data.Position = p;
+            data.Orientation = q;
+        }
+
+        bool reshaped = false;
         if (force || !jt.Equals(c.ShapeTranslation))
         {
             shape.Translation = jt;
             c.ShapeTranslation = jt;
+            reshaped = true;
         }
         if (force || !linear.Equals(c.ShapeLinear))
         {
             shape.Transformation = linear;
             c.ShapeLinear = linear;
-            if (holder is not null) holder.MassDirty = true;
+            reshaped = true;
+        }
+        // The scale read back through a turning chain of parents wobbles in its last bits from step
+        // to step. The shape follows it exactly, but only a real change of size is worth new mass
+        // and inertia for the body.
+        if (holder is not null && reshaped && (force || !Near(jt, c.MassTranslation) || !Near(linear, c.MassLinear)))
+        {
+            c.MassTranslation = jt;
+            c.MassLinear = linear;
+            holder.MassDirty = true;
         }
 
-        if (c.StaticBody is not { } body) return;
-        bool newPosition = force || p != c.PushedPosition, newRotation = force || q != c.PushedRotation;
-        if (!newPosition && !newRotation) return;
-        // Each setter refits the body in Jitter's tree, so the half that did not change is left alone.
-        if (newPosition) body.Position = p;
-        if (newRotation) body.Orientation = q;
+        if (own is null) return;
+        if (force)
+        {
+            // Not in the tree yet: the shape is added to the body after this.
+            own.Position = p;
+            own.Orientation = q;
+            c.PushedPosition = p;
+            c.PushedRotation = q;
+            return;
+        }
+        if (!moves)
+        {
+            if (reshaped) KeepInTree(shape, before);
+            return;
+        }
+        if (!reshaped) shape.UpdateWorldBoundingBox();
+        KeepInTree(shape, before);
+        Moved(own);
         c.PushedPosition = p;
         c.PushedRotation = q;
-        if (force) return;
         c.MovedAtStep = _stepIndex;
         if (c.IsTrigger) _movedTriggers.Add(shape);
         // A still body near a moved trigger would never be tested against it otherwise.
         if (c.IsTrigger) WakeAround(shape);
     }
+
+    private const float MassTolerance = 1e-5f;
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= MassTolerance * MathF.Max(1f, MathF.Abs(b));
+
+    private static bool Near(in JVector a, in JVector b) => Near(a.X, b.X) && Near(a.Y, b.Y) && Near(a.Z, b.Z);
+
+    private static bool Near(in JMatrix a, in JMatrix b) =>
+        Near(a.M11, b.M11) && Near(a.M12, b.M12) && Near(a.M13, b.M13) &&
+        Near(a.M21, b.M21) && Near(a.M22, b.M22) && Near(a.M23, b.M23) &&
+        Near(a.M31, b.M31) && Near(a.M32, b.M32) && Near(a.M33, b.M33);
+
+    /// <summary>
+    /// Moves a static or kinematic body as its Position and Orientation setters would, but with
+    /// one box update: each setter takes every shape of the body out of Jitter's tree and puts it
+    /// back, which is most of the cost of an obstacle game code moves every frame. Here a shape
+    /// goes back only when it has left its tree box, and then with room to move (the tree boxes
+    /// only decide which pairs are looked at; contacts and triggers are decided on the exact boxes
+    /// and shapes). Such a body has no inertia to turn, so that part of the setters has nothing to do.
+    /// </summary>
+    private void Place(RigidBody body, Vector3 p, Quaternion q)
+    {
+        ref RigidBodyData data = ref body.Data;
+        data.Position = p;
+        data.Orientation = q;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            RigidBodyShape shape = shapes[i];
+            JBoundingBox before = shape.WorldBoundingBox;
+            shape.UpdateWorldBoundingBox();
+            KeepInTree(shape, before);
+        }
+        Moved(body);
+    }
+
+    /// <summary>What the setters do last: the old contact points are dropped, and the body and what touches it wake for the next step.</summary>
+    private void Moved(RigidBody body)
+    {
+        body.ClearContactCache();
+        ActivateBodyNextStep(_sim, body, true);
+    }
+
+    private const float TreeSlack = 0.1f, TreeSlackSteps = 4f, TreeSlackMax = 1f;
+
+    /// <summary>
+    /// Re-fits the shape in the tree when its box left the tree's; the room left is a few steps of
+    /// its last move. Jitter forgets the candidate pairs of two sleeping shapes after a while, and a
+    /// re-fit finds them again; it still calls the pair filter on those (which may report a trigger),
+    /// so a sleeping shape near a sleeping body is re-fitted as the setters would.
+    /// </summary>
+    private void KeepInTree(RigidBodyShape shape, in JBoundingBox before)
+    {
+        DynamicTree tree = _sim.DynamicTree;
+        JBoundingBox box = shape.WorldBoundingBox;
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        if ((uint)leaf < (uint)nodes.Length && nodes[leaf].Proxy == shape && nodes[leaf].ExpandedBox.Contains(box) &&
+            (tree.IsActive(shape) || (!_sleepersStale && !NearSleeper(box))))
+            return;
+        JVector moved = JVector.Max(JVector.Abs(box.Min - before.Min), JVector.Abs(box.Max - before.Max));
+        JVector margin = new(Slack(moved.X), Slack(moved.Y), Slack(moved.Z));
+        if (shape is ColliderShape ours) ours.Refit(tree, margin);
+        else tree.Update(shape, 0f);
+    }
+
+    private static float Slack(float moved) => TreeSlack + MathF.Min(moved * TreeSlackSteps, TreeSlackMax);
+
+    // Jitter keeps this to its setters; a moved static body must wake what it touches just the same.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ActivateBodyNextStep")]
+    private static extern void ActivateBodyNextStep(Jitter2.World world, RigidBody body, bool wakeUpStatic);
 
     private void PushBody(Rigidbody rb, float dt, bool deltaChanged)
     {
@@ -553,11 +681,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
         if (rb.IsKinematic)
         {
-            if (moved)
-            {
-                body.Position = p;
-                body.Orientation = q;
-            }
+            if (moved) Place(body, p, q);
             Vector3 v = Vector3.Zero, w = Vector3.Zero;
             if (rb.MoveTarget is { } target) v = (target - (Vector3)body.Position) / dt;
             if (rb.MoveRotationTarget is { } turn) w = SpinTowards(body.Orientation, turn, dt);
@@ -653,9 +777,37 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             t.Position = p;
             t.Rotation = q;
             // What the transform holds after the round trip, so the next step can tell game code's moves from ours.
+            // Reading it also arms the transform to tell its colliders of the next change.
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
+            if (!kinematicMove && UniformAbove(t)) KeepCarriedShapes(rb, t);
         }
+    }
+
+    /// <summary>
+    /// The colliders on the body's own object were told of the move just written (and those of
+    /// bodies below it, of their parents' moves: nothing else runs between placing the colliders
+    /// and writing the bodies back). The body carries them, and under parents of even scale a move
+    /// or turn leaves their size alone, so there is nothing to place again; the scale read back
+    /// would differ only in its last bits.
+    /// </summary>
+    private static void KeepCarriedShapes(Rigidbody rb, Transform t)
+    {
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            Collider c = rb.Colliders[i];
+            if (c.Transform == t) c.PoseDirty = false;
+        }
+    }
+
+    private static bool UniformAbove(Transform t)
+    {
+        for (Transform? p = t.Parent; p is not null; p = p.Parent)
+        {
+            Vector3 s = p.LocalScale;
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
     }
 
     // ---- joints ----
@@ -797,6 +949,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         RigidBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
         if (bodyA is null || bodyB is null) return PairKind.None;
         if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return PairKind.None;
+        if (a.Group is not null && a.Group == b.Group) return PairKind.None;
         Collider ca = a.Collider, cb = b.Collider;
         if (!LayersMeet(ca.GameObject.Layer, cb.GameObject.Layer)) return PairKind.None;
         if (ca.IsTrigger || cb.IsTrigger) return PairKind.Trigger;
@@ -812,6 +965,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (a.Holder is null && b.Holder is null) return false;
         if (!LayersMeet(a.GameObject.Layer, b.GameObject.Layer)) return false;
         ColliderShape sa = a.Shape!, sb = b.Shape!;
+        if (sa.Group is not null && sa.Group == sb.Group) return false;
         RigidBody ba = sa.RigidBody!, bb = sb.RigidBody!;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
@@ -833,9 +987,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _query.Clear();
     }
 
+    /// <summary>
+    /// Which pairs the tree keeps as candidates at all: not shapes of one body, not two static
+    /// colliders (a collider's own body stays static for as long as its shape lives), not two
+    /// shapes of one group. Jitter calls this for every candidate pair in every step.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (a.RigidBody == b.RigidBody || (a.OnStaticBody && b.OnStaticBody)) return false;
+        return a.Group is null || a.Group != b.Group;
+    }
+
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.FilterPair(proxyA, proxyB);
+
+        // An instance method: a delegate to a static one goes through a shuffle stub on every call.
+        public bool Keeps(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => KeepsPair(proxyA, proxyB);
     }
 
     // ---- queries ----

@@ -38,6 +38,17 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private Vector3 _pendingAngularImpulse;
+    private bool _selfCollision = true;
+
+    // Bumped whenever a rigid body comes or goes (or turns its self collision), so the physics knows
+    // when a collider may have a new holder or group.
+    private static int s_epoch;
+
+    public Rigidbody() => Interlocked.Increment(ref s_epoch);
+
+    internal static int Epoch => Volatile.Read(ref s_epoch);
+
+    internal override void OnRemoved() => Interlocked.Increment(ref s_epoch);
 
     public float Mass
     {
@@ -125,6 +136,23 @@ public sealed class Rigidbody : Component
         {
             _continuous = value;
             if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>
+    /// Off, this body and the rigid bodies below it in the hierarchy pass through one another (no
+    /// contacts, no trigger calls between them) and still meet everything else: a ragdoll's limbs,
+    /// whose touches cost more than they show.
+    /// </summary>
+    public bool SelfCollision
+    {
+        get => _selfCollision;
+        set
+        {
+            if (_selfCollision == value) return;
+            _selfCollision = value;
+            Interlocked.Increment(ref s_epoch);
+            PhysicsWorld.StructureChanged();
         }
     }
 
@@ -275,6 +303,18 @@ public sealed class Rigidbody : Component
     internal Quaternion BodyRotation;
 
     internal int Depth;
+
+    /// <summary>The outermost rigid body at or above this one with <see cref="SelfCollision"/> off, if any.</summary>
+    internal Rigidbody? Group;
+
+    internal Rigidbody? FindGroup()
+    {
+        Rigidbody? group = null;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() is { _selfCollision: false } rb)
+                group = rb;
+        return group;
+    }
 
     internal bool IsEligible => !IsDestroyed && GameObject.ActiveInHierarchy;
 

@@ -212,6 +212,10 @@ public static class RagdollTemplates
             joint.Swing2Limit = rig.Swing2;
         }
 
+        // A thrown road enemy flies off in a crowd of others; its limbs touching one another would
+        // cost more than they show, so only the joints hold it together.
+        if (isEnemyOnRoad) bodies[0].SelfCollision = false;
+
         SetLayer(root.Transform, Layers.Ragdoll);
         Ragdoll ragdoll = root.AddComponent<Ragdoll>();
         ragdoll.bones.AddRange(skeleton);
