@@ -215,4 +215,40 @@ public class SplineTests
                 Assert.True(found <= Vector3.Distance(p, spline.PositionAt(d)) + 1e-3f, $"{p}: a point {d} along is nearer than the one found");
         }
     }
+
+    public static TheoryData<string> Tracks => new() { "winding", "crossing", "one piece", "far from the origin" };
+
+    private static Spline Track(string name) => name switch
+    {
+        "winding" => new Spline(Enumerable.Range(0, 16).Select(i => new Vector3(MathF.Sin(i * 1.7f) * 30f, i % 3, i * 40f)).ToArray()),
+        // A figure of eight: the track passes the same places twice, so some points are as near to two pieces.
+        "crossing" => new Spline([new(0, 0, 0), new(10, 0, 10), new(10, 0, -10), new(-10, 0, 10), new(-10, 0, -10), new(0, 0, 0), new(10, 0, 10)]),
+        "one piece" => new Spline([new(1, 2, 3), new(4, 2, 3)], samplesPerSegment: 1),
+        _ => new Spline([new(90_000, 5, -90_000), new(90_100, 5, -90_000), new(90_100, 9, -89_900)]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void NearestDistance_GivesTheVeryBitsOfAScanOfEveryPiece(string name)
+    {
+        Spline spline = Track(name);
+        var random = new Random(name.Length);
+        Vector3 from = spline.PositionAt(0f), to = spline.PositionAt(spline.Length);
+        var points = new List<Vector3>(spline.ControlPoints) { new(float.NaN, 0, 0), new(1e30f, 0, 0), from + new Vector3(0, 0, 1e6f) };
+        for (int n = 0; n <= 3000; n++)
+        {
+            Vector3 on = spline.PositionAt(spline.Length * n / 3000f);
+            points.Add(on);
+            // Near the track, then further and further off it.
+            float spread = n % 3 == 0 ? 0.5f : n % 3 == 1 ? 6f : 120f;
+            points.Add(on + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * spread);
+            points.Add(Vector3.Lerp(from, to, random.NextSingle()) + new Vector3(0, random.NextSingle() * 4f, 0));
+        }
+        foreach (Vector3 p in points)
+        {
+            float found = spline.NearestDistance(p), scanned = spline.NearestDistanceByScan(p);
+            Assert.True(BitConverter.SingleToInt32Bits(found) == BitConverter.SingleToInt32Bits(scanned),
+                $"{p}: the search found {found:R}, a scan of every piece {scanned:R}");
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using SurgeRunner.Host;
 
@@ -29,5 +30,37 @@ public class AutoplayTests
             game.Until(() => game.World.SceneLoads > loads, limit: 1200);
         }
         Assert.Fail($"level {level} was lost three times");
+    }
+
+    public enum Danger { None, TaggedMidRun, BuiltMidRun }
+
+    // The bot keeps what it weighs in step with the scene a little at a time: a danger that only becomes one in
+    // the middle of the run, on an object it has long known or on one built then, must still be steered around.
+    [Theory]
+    [InlineData(Danger.TaggedMidRun)]
+    [InlineData(Danger.BuiltMidRun)]
+    public void ADangerThatAppearsMidRunIsSteeredAround(Danger danger)
+    {
+        // Where the bot passes with nothing in its way; the danger goes right there.
+        float free = SidewaysWhenPassing(Danger.None, 0f);
+        float dodged = SidewaysWhenPassing(danger, free);
+        Assert.True(MathF.Abs(dodged - free) > 1.2f, $"the bot passed at {dodged}, next to a danger at {free}");
+    }
+
+    private static float SidewaysWhenPassing(Danger danger, float x)
+    {
+        const float at = 21f;
+        using var game = new TestGame(testLevel: 1);
+        game.World.InputSource = new Autoplay(game.Driver);
+        game.Until(() => game.Driver.Phase == "run" && game.Player.canMove);
+        PlayerController p = game.Player;
+        Spline spline = game.Game.levelManager.spline;
+        Vector3 spot = spline.PositionAt(at) + Vector3.Transform(Vector3.UnitX, spline.RotationAt(at)) * x;
+        GameObject? known = danger == Danger.TaggedMidRun ? new GameObject("Crate") { Transform = { Position = spot } } : null;
+        game.Until(() => p.splineFollower.Distance > 6f);
+        if (known is not null) known.Tag = "Respawn";
+        if (danger == Danger.BuiltMidRun) _ = new GameObject("Crate") { Tag = "Respawn", Transform = { Position = spot } };
+        game.Until(() => p.splineFollower.Distance >= at, limit: 600);
+        return p.playerModel.LocalPosition.X;
     }
 }

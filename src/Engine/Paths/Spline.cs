@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -15,10 +16,22 @@ public sealed class Spline
     // One per polyline vertex; blended between vertices so the rotation does not step at each sample.
     private readonly Vector3[] _tangents;
 
-    // Runs of polyline pieces with a sphere around each, so a nearest-point search can pass over the far ones.
-    private const int ChunkPieces = 16;
-    private readonly Vector3[] _chunkCentres;
-    private readonly float[] _chunkRadii;
+    // A tree of boxes over runs of polyline pieces, halved in track order down to a few pieces, so
+    // a nearest-point search passes over whole stretches of the track that cannot hold the answer.
+    private const int LeafPieces = 8;
+    private readonly Node[] _nodes;
+    // Each piece as a vector and its squared length, worked out once.
+    private readonly Vector3[] _pieces;
+    private readonly float[] _pieceLengthsSquared;
+
+    private struct Node
+    {
+        // Widened a little past the pieces, so rounding never puts a piece's nearest point outside;
+        // four lanes (the last 0) so a test is a few vector operations.
+        public Vector4 Min, Max;
+        public int First, End; // the pieces [First, End)
+        public int Left, Right; // children; -1 at a leaf
+    }
 
     public Spline(IReadOnlyList<Vector3> controlPoints, int samplesPerSegment = 32)
     {
@@ -86,25 +99,45 @@ public sealed class Spline
         }
         FillDegenerateTangents(_tangents, Vector3.Normalize(distinct[^1] - distinct[0]));
 
-        int chunks = (count - 2) / ChunkPieces + 1;
-        _chunkCentres = new Vector3[chunks];
-        _chunkRadii = new float[chunks];
-        for (int c = 0; c < chunks; c++)
+        int pieceCount = count - 1;
+        _pieces = new Vector3[pieceCount];
+        _pieceLengthsSquared = new float[pieceCount];
+        for (int i = 0; i < pieceCount; i++)
         {
-            int first = c * ChunkPieces, last = Math.Min(count - 1, first + ChunkPieces);
-            Vector3 min = _points[first], max = _points[first];
-            for (int i = first; i <= last; i++)
-            {
-                min = Vector3.Min(min, _points[i]);
-                max = Vector3.Max(max, _points[i]);
-            }
-            Vector3 centre = (min + max) * 0.5f;
-            double radius = 0;
-            for (int i = first; i <= last; i++) radius = Math.Max(radius, Vector3.Distance(centre, _points[i]));
-            _chunkCentres[c] = centre;
-            _chunkRadii[c] = (float)radius;
+            _pieces[i] = _points[i + 1] - _points[i];
+            _pieceLengthsSquared[i] = _pieces[i].LengthSquared();
         }
+        int leaves = (pieceCount + LeafPieces - 1) / LeafPieces;
+        _nodes = new Node[2 * leaves - 1];
+        int used = 0;
+        BuildNode(0, pieceCount, ref used);
     }
+
+    private int BuildNode(int first, int end, ref int used)
+    {
+        int at = used++;
+        Vector3 min = _points[first], max = _points[first];
+        for (int i = first + 1; i <= end; i++)
+        {
+            min = Vector3.Min(min, _points[i]);
+            max = Vector3.Max(max, _points[i]);
+        }
+        float size = MathF.Max(MathF.Max(MaxAbs(min), MaxAbs(max)), 1f);
+        var margin = new Vector3(1e-3f + size * 1e-5f);
+        var node = new Node { Min = new Vector4(min - margin, 0f), Max = new Vector4(max + margin, 0f), First = first, End = end, Left = -1, Right = -1 };
+        if (end - first > LeafPieces)
+        {
+            // Whole leaves on the left, so the tree has as few nodes as leaves allow.
+            int leftLeaves = ((end - first + LeafPieces - 1) / LeafPieces + 1) / 2;
+            int split = first + leftLeaves * LeafPieces;
+            node.Left = BuildNode(first, split, ref used);
+            node.Right = BuildNode(split, end, ref used);
+        }
+        _nodes[at] = node;
+        return at;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     public IReadOnlyList<Vector3> ControlPoints => _controlPoints;
 
@@ -139,66 +172,102 @@ public sealed class Spline
     }
 
     /// <summary>Arc-length distance of the track point nearest to <paramref name="point"/> (the first piece of the track wins a tie).</summary>
+    [SkipLocalsInit]
     public float NearestDistance(Vector3 point)
     {
-        int pieces = _points.Length - 1;
-        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
-            return Nearest(point, 0, pieces, float.PositiveInfinity, 0f, out _);
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return NearestDistanceByScan(point);
 
-        // A bound from the run that looks nearest, then every run that could hold a piece as near,
-        // in track order: the same piece as a scan of all of them, for a fraction of the work.
-        int chunks = _chunkCentres.Length;
-        int likely = 0;
-        float likelyBound = float.PositiveInfinity;
-        for (int c = 0; c < chunks; c++)
+        // Nearer boxes first, and none that cannot hold a piece as near as the best so far. The
+        // pieces are met out of track order, so a tie goes to the earlier piece: the answer is the
+        // one a scan of every piece in order gives.
+        // One box waits per level of the tree at most, and halving never needs 64 levels.
+        Span<int> stack = stackalloc int[64];
+        Span<float> stackBound = stackalloc float[64];
+        int top = 0;
+        float best = float.PositiveInfinity;
+        int bestPiece = -1;
+        float bestDistance = 0f;
+        Node[] nodes = _nodes;
+        var at = new Vector4(point, 0f);
+        int current = 0;
+        while (true)
         {
-            float bound = LowerBound(point, c);
-            if (bound < likelyBound)
+            ref readonly Node node = ref nodes[current];
+            if (node.Left >= 0)
             {
-                likelyBound = bound;
-                likely = c;
+                float left = BoxBound(at, in nodes[node.Left]), right = BoxBound(at, in nodes[node.Right]);
+                // Down the nearer child now; the other waits its turn.
+                bool leftFirst = left <= right;
+                int near = leftFirst ? node.Left : node.Right, far = leftFirst ? node.Right : node.Left;
+                float nearBound = leftFirst ? left : right, farBound = leftFirst ? right : left;
+                if (farBound <= best)
+                {
+                    stack[top] = far;
+                    stackBound[top++] = farBound;
+                }
+                if (nearBound <= best)
+                {
+                    current = near;
+                    continue;
+                }
             }
+            else
+            {
+                for (int i = node.First; i < node.End; i++)
+                {
+                    float d = PieceDistance(point, i, out float f);
+                    if (d < best || (d == best && i < bestPiece))
+                    {
+                        best = d;
+                        bestPiece = i;
+                        bestDistance = _distances[i] + (_distances[i + 1] - _distances[i]) * f;
+                    }
+                }
+            }
+            // The next box still waiting that could hold a piece as near.
+            do
+            {
+                if (top == 0) return bestDistance;
+                top--;
+            } while (stackBound[top] > best);
+            current = stack[top];
         }
-        int from = likely * ChunkPieces;
-        Nearest(point, from, Math.Min(pieces, from + ChunkPieces), float.PositiveInfinity, 0f, out float limit);
+    }
 
+    // Squared distance no piece in the box can come closer than, with room for rounding.
+    private static float BoxBound(Vector4 point, in Node node)
+    {
+        Vector4 gap = Vector4.Max(node.Min - point, Vector4.Zero) + Vector4.Max(point - node.Max, Vector4.Zero);
+        Vector4 squares = gap * gap;
+        return (squares.X + squares.Y + squares.Z) * (1f - 1e-4f);
+    }
+
+    // Squared distance from the point to piece i, and how far along the piece its nearest point lies.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float PieceDistance(Vector3 point, int i, out float f)
+    {
+        Vector3 a = _points[i];
+        Vector3 ab = _pieces[i];
+        float lengthSquared = _pieceLengthsSquared[i];
+        f = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(point - a, ab) / lengthSquared, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(point, a + ab * f);
+    }
+
+    /// <summary>The answer of a scan of every piece in track order, which the search gives bit for bit.</summary>
+    internal float NearestDistanceByScan(Vector3 point)
+    {
         float best = float.PositiveInfinity;
         float bestDistance = 0f;
-        for (int c = 0; c < chunks; c++)
+        for (int i = 0; i < _pieces.Length; i++)
         {
-            if (LowerBound(point, c) > limit) continue;
-            int first = c * ChunkPieces;
-            bestDistance = Nearest(point, first, Math.Min(pieces, first + ChunkPieces), best, bestDistance, out best);
-        }
-        return bestDistance;
-    }
-
-    // Squared distance no piece of the run can come closer than, with room for rounding.
-    private float LowerBound(Vector3 point, int chunk)
-    {
-        float gap = Vector3.Distance(point, _chunkCentres[chunk]) - _chunkRadii[chunk];
-        if (gap <= 0f) return 0f;
-        gap -= 1e-3f + gap * 1e-5f + MathF.Abs(_chunkRadii[chunk]) * 1e-6f;
-        return gap <= 0f ? 0f : gap * gap * (1f - 1e-4f);
-    }
-
-    // The scan of pieces [first, end) as it always was: a piece replaces the best only when strictly nearer.
-    private float Nearest(Vector3 point, int first, int end, float best, float bestDistance, out float bestSquared)
-    {
-        for (int i = first; i < end; i++)
-        {
-            Vector3 a = _points[i];
-            Vector3 ab = _points[i + 1] - a;
-            float lengthSquared = ab.LengthSquared();
-            float f = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(point - a, ab) / lengthSquared, 0f, 1f) : 0f;
-            float d = Vector3.DistanceSquared(point, a + ab * f);
+            // A piece replaces the best only when strictly nearer.
+            float d = PieceDistance(point, i, out float f);
             if (d < best)
             {
                 best = d;
                 bestDistance = _distances[i] + (_distances[i + 1] - _distances[i]) * f;
             }
         }
-        bestSquared = best;
         return bestDistance;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace SurgeRunner.Host;
@@ -15,18 +16,74 @@ public sealed class Autoplay : IInputSource
     private const float LookAhead = 34f;
     private const int Lanes = 25;
     private const float MaxDragPerFrame = 70f;
+    private const int SpotSlots = 1024; // a power of two
+    private const float WatchReach = 60f;
+    private const float NearReach = LookAhead + 8f;
+    // A thing found far away is looked at again only once it could have come within reach. The fighter runs at
+    // a third of this speed at most, and a thing ahead of it stands still until it wakes, closer than the reach
+    // and the slack (behind the fighter nothing is weighed). Then it only turns, swings or slides across the road.
+    private const float ClosingSpeed = 30f;
+    private const float Slack = Obstacles.WakeDistance - NearReach + 2f;
+
+    // When a thing of a scene list was last found out of reach, and until when it cannot be within it.
+    private struct Lookout
+    {
+        public object? Thing;
+        public int Round;
+        public float UntilTime, UntilUnscaled;
+    }
+
+    private struct Sweep
+    {
+        public Obstacles Obstacle;
+        public float At, Min, Max;
+        public Vector3 OnTrack, Right;
+        // Where it stands moves only when the sweep grows, and then this is forgotten.
+        public Lookout Far;
+    }
+
+    private struct TrackSpot
+    {
+        public Vector3 Point;
+        public float At;
+        public Vector3 OnTrack, Right;
+        public bool Used, HasFrame;
+    }
 
     private readonly IGameDriver _driver;
-    // The scene's objects with a tag the bot weighs, in scene order; refiltered when the scene's object list changes.
+    // The scene's objects with a tag the bot weighs, in scene order (destroyed ones may linger: they are passed over).
     private readonly List<GameObject> _tagged = new(1024);
+    private const string Untagged = "Untagged";
     private World? _taggedWorld;
     private int _taggedVersion;
-    // The sideways span each obstacle ahead has been seen to sweep, so a swing is avoided where it goes, not where it is.
-    // Sized for the densest level up front, so the bot's own bookkeeping never allocates while it plays.
-    private readonly Dictionary<Obstacles, (float at, float min, float max)> _sweeps = new(128);
+    private int _taggedCount;
+    // The newest objects of the scene when it was last looked at, oldest first; short-lived ones come and go.
+    private readonly GameObject[] _newest = new GameObject[8];
+    private int _newestCount;
+    // The sideways span each obstacle ahead has been seen to sweep, so a swing is avoided where it goes, not where it is,
+    // with the track's frame where it was first seen. Sized for the densest level up front, so the bot's own
+    // bookkeeping never allocates while it plays.
+    private readonly List<Sweep> _sweeps = new(128);
+    private readonly Dictionary<Obstacles, int> _sweepIndex = new(128);
+    // Where points sit along the track, kept by their exact bits: most things on the road never move, and the
+    // search along the track is the bot's dearest step. A point that moves is simply a new point.
+    private readonly TrackSpot[] _spots = new TrackSpot[SpotSlots];
+    private Spline? _spotsSpline;
+    // What each gate colour is worth, worked out once per look ahead.
+    private readonly float[] _gateWorth = new float[8];
+    private readonly int[] _gateWorthLook = new int[8];
+    private int _look;
     private readonly List<Collider> _colliders = new(16);
     private readonly List<(float offset, float weight, float halfWidth)> _ahead = new(128);
     private readonly float[] _laneScore = new float[Lanes];
+    // Out-of-reach things of the obstacle and orb lists, index by index while each index holds the same thing.
+    private Lookout[] _obstacleLooks = new Lookout[128];
+    private Lookout[] _orbLooks = new Lookout[256];
+    private Lookout[] _taggedLooks = new Lookout[1024];
+    // Moved on whenever steering starts again, so nothing found out of reach before counts after a gap.
+    private int _lookRound;
+    private int _lastSteerFrame = -1;
+    private FrameClock? _clock;
     private readonly Random _random;
     private int _frame;
     private int _phaseSince;
@@ -49,6 +106,7 @@ public sealed class Autoplay : IInputSource
     {
         state.BeginFrame();
         _frame++;
+        _clock = clock;
         string phase = _driver.Phase;
         if (phase != _phase)
         {
@@ -56,7 +114,7 @@ public sealed class Autoplay : IInputSource
             _phaseSince = _frame;
             Lift();
             // A new scene has new obstacles; what was learnt of the old ones would only keep them alive.
-            if (phase == "start") _sweeps.Clear();
+            if (phase == "start") Forget();
         }
         int inPhase = _frame - _phaseSince;
         switch (phase)
@@ -75,6 +133,20 @@ public sealed class Autoplay : IInputSource
     }
 
     private bool _clickUpNext;
+
+    private void Forget()
+    {
+        _sweeps.Clear();
+        _sweepIndex.Clear();
+        _colliders.Clear();
+        _tagged.Clear();
+        _taggedWorld = null;
+        Array.Clear(_newest);
+        _newestCount = 0;
+        Array.Clear(_obstacleLooks);
+        Array.Clear(_orbLooks);
+        Array.Clear(_taggedLooks);
+    }
 
     private void ClickControl(string control)
     {
@@ -135,6 +207,10 @@ public sealed class Autoplay : IInputSource
 
     private void Steer(GameManager gm, PlayerController p)
     {
+        if (_lastSteerFrame != _frame - 1) _lookRound++;
+        _lastSteerFrame = _frame;
+        // Every frame, so the scene's changes come a few at a time and seldom need the whole scene filtered again.
+        RefreshTagged(gm.GameObject.World);
         WatchObstacles(gm, p);
         if (_frame % 6 == 0) ChooseLane(gm, p);
         float x = p.playerModel.LocalPosition.X;
@@ -161,28 +237,52 @@ public sealed class Autoplay : IInputSource
     {
         Spline spline = gm.levelManager.spline;
         float here = p.splineFollower.Distance;
+        Vector3 me = p.Transform.Position;
         IReadOnlyList<Component> obstacles = gm.GameObject.World.ComponentsOfType(typeof(Obstacles));
+        if (_obstacleLooks.Length < obstacles.Count) _obstacleLooks = new Lookout[obstacles.Count * 2];
         for (int i = 0; i < obstacles.Count; i++)
         {
+            ref Lookout look = ref _obstacleLooks[i];
+            if (OutOfReach(ref look, obstacles[i])) continue;
             if (obstacles[i] is not Obstacles o || !Live(o)) continue;
             Vector3 pos = o.Transform.Position;
-            if (Vector3.DistanceSquared(pos, p.Transform.Position) > 60f * 60f) continue;
+            if (Beyond(ref look, o, pos, me, WatchReach, nanWithin: true)) continue;
             _colliders.Clear();
-            o.GameObject.CollectInChildren(_colliders);
+            CollectColliders(o.GameObject, _colliders);
             for (int k = 0; k < _colliders.Count; k++)
             {
                 Collider col = _colliders[k];
                 Bounds b = col.Bounds;
-                float at = spline.NearestDistance(b.Center);
+                ref TrackSpot spot = ref Spot(spline, b.Center);
+                float at = spot.At;
                 if (at < here - 2f) continue;
-                Vector3 onTrack = spline.PositionAt(at);
-                Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(at));
-                float offset = Vector3.Dot(b.Center - onTrack, rightDir);
+                Frame(spline, ref spot);
+                float offset = Vector3.Dot(b.Center - spot.OnTrack, spot.Right);
                 float half = MathF.Max(b.Extents.X, b.Extents.Z);
-                (float at, float min, float max) seen = _sweeps.TryGetValue(o, out var s0) ? s0 : (at, offset - half, offset + half);
-                _sweeps[o] = (seen.at, MathF.Min(seen.min, offset - half), MathF.Max(seen.max, offset + half));
+                if (!_sweepIndex.TryGetValue(o, out int index))
+                {
+                    index = _sweeps.Count;
+                    _sweepIndex.Add(o, index);
+                    _sweeps.Add(new Sweep { Obstacle = o, At = at, Min = offset - half, Max = offset + half, OnTrack = spot.OnTrack, Right = spot.Right });
+                }
+                ref Sweep seen = ref CollectionsMarshal.AsSpan(_sweeps)[index];
+                seen.Min = MathF.Min(seen.Min, offset - half);
+                seen.Max = MathF.Max(seen.Max, offset + half);
+                seen.Far = default;
             }
         }
+    }
+
+    // The live colliders on the object and below it, in the order CollectInChildren gives them; written out
+    // for the one component type, which spares a generic type test per component.
+    private static void CollectColliders(GameObject go, List<Collider> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && !c.IsDestroyed) into.Add(c);
+        Transform t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectColliders(t.GetChild(i).GameObject, into);
     }
 
     private void ChooseLane(GameManager gm, PlayerController p)
@@ -214,15 +314,19 @@ public sealed class Autoplay : IInputSource
     private void CollectAhead(GameManager gm, PlayerController p, Spline spline, float here)
     {
         _ahead.Clear();
+        _look++;
         World world = gm.GameObject.World;
         Vector3 me = p.Transform.Position;
         int color = p.currentColorIndex;
         IReadOnlyList<Component> orbs = world.ComponentsOfType(typeof(Collectable));
+        if (_orbLooks.Length < orbs.Count) _orbLooks = new Lookout[orbs.Count * 2];
         for (int i = 0; i < orbs.Count; i++)
         {
+            ref Lookout look = ref _orbLooks[i];
+            if (OutOfReach(ref look, orbs[i])) continue;
             if (orbs[i] is not Collectable k || !Live(k)) continue;
             Vector3 pos = k.Transform.Position;
-            if (Near(pos, me)) Weigh(spline, here, pos, k.colorIndex == color ? k.powerModifier : -k.powerModifier * 1.5f, 0.4f);
+            if (!Beyond(ref look, k, pos, me, NearReach)) Weigh(spline, here, pos, k.colorIndex == color ? k.powerModifier : -k.powerModifier * 1.5f, 0.4f);
         }
         IReadOnlyList<Component> enemies = world.ComponentsOfType(typeof(EnemyOnRoad));
         for (int i = 0; i < enemies.Count; i++)
@@ -231,22 +335,28 @@ public sealed class Autoplay : IInputSource
             Vector3 pos = e.Transform.Position;
             if (Near(pos, me)) Weigh(spline, here, pos, -MathF.Abs(e.damage) * 1.5f - 4f, 0.6f);
         }
-        foreach ((Obstacles o, (float at, float min, float max) sweep) in _sweeps)
+        // In the order the obstacles were first seen.
+        Span<Sweep> sweeps = CollectionsMarshal.AsSpan(_sweeps);
+        for (int i = 0; i < sweeps.Length; i++)
         {
+            ref Sweep sweep = ref sweeps[i];
+            Obstacles o = sweep.Obstacle;
+            if (OutOfReach(ref sweep.Far, o)) continue;
             if (!Live(o) || o.GameObject.Tag.Contains("Lava")) continue;
-            Vector3 onTrack = spline.PositionAt(sweep.at);
-            Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(sweep.at));
-            float mid = (sweep.min + sweep.max) * 0.5f;
-            Vector3 pos = onTrack + rightDir * mid;
-            if (Near(pos, me)) Weigh(spline, here, pos, -400f, (sweep.max - sweep.min) * 0.5f + 0.35f);
+            float mid = (sweep.Min + sweep.Max) * 0.5f;
+            Vector3 pos = sweep.OnTrack + sweep.Right * mid;
+            if (!Beyond(ref sweep.Far, o, pos, me, NearReach)) Weigh(spline, here, pos, -400f, (sweep.Max - sweep.Min) * 0.5f + 0.35f);
         }
         RefreshTagged(world);
+        if (_taggedLooks.Length < _tagged.Count) Array.Resize(ref _taggedLooks, _tagged.Count * 2);
         for (int i = 0; i < _tagged.Count; i++)
         {
             GameObject go = _tagged[i];
+            ref Lookout look = ref _taggedLooks[i];
+            if (OutOfReach(ref look, go)) continue;
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
             Vector3 pos = go.Transform.Position;
-            if (!Near(pos, me)) continue;
+            if (Beyond(ref look, go, pos, me, NearReach)) continue;
             switch (go.Tag)
             {
                 case "Diamond": Weigh(spline, here, pos, 4f, 0.4f); break;
@@ -262,33 +372,157 @@ public sealed class Autoplay : IInputSource
         }
     }
 
-    private static bool Near(Vector3 pos, Vector3 me) => Vector3.DistanceSquared(pos, me) <= (LookAhead + 8f) * (LookAhead + 8f);
+    // True while the thing at this index was found out of reach and cannot have come within it since.
+    private bool OutOfReach(ref Lookout look, object thing)
+    {
+        if (!ReferenceEquals(look.Thing, thing) || look.Round != _lookRound) return false;
+        FrameClock clock = _clock!;
+        return clock.Time < look.UntilTime && clock.UnscaledTime < look.UntilUnscaled;
+    }
+
+    // The same test of reach as ever; a thing out of reach is not looked at again until it could be within it.
+    // A distance that is not a number is within reach where nanWithin says so, as the tests always had it.
+    private bool Beyond(ref Lookout look, object thing, Vector3 pos, Vector3 me, float reach, bool nanWithin = false)
+    {
+        float squared = Vector3.DistanceSquared(pos, me);
+        if (squared <= reach * reach) return false;
+        if (float.IsNaN(squared))
+        {
+            look = default;
+            return !nanWithin;
+        }
+        // Looked at again within a second whatever the distance.
+        float wait = MathF.Min((MathF.Sqrt(squared) - reach - Slack) / ClosingSpeed, 1f);
+        FrameClock clock = _clock!;
+        look = wait > 0f
+            ? new Lookout { Thing = thing, Round = _lookRound, UntilTime = clock.Time + wait, UntilUnscaled = clock.UnscaledTime + wait }
+            : default;
+        return true;
+    }
+
+    private static bool Near(Vector3 pos, Vector3 me) => Vector3.DistanceSquared(pos, me) <= NearReach * NearReach;
 
     private void Weigh(Spline spline, float here, Vector3 pos, float value, float halfWidth)
     {
-        float d = spline.NearestDistance(pos);
+        ref TrackSpot spot = ref Spot(spline, pos);
+        float d = spot.At;
         if (d < here - 1f || d > here + LookAhead) return;
-        Vector3 onTrack = spline.PositionAt(d);
-        Vector3 rightDir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(d));
+        Frame(spline, ref spot);
         // What comes first matters most: there is time to change lanes for what comes later.
         float soon = MathF.Max(0.04f, 1f - (d - here) / LookAhead);
-        _ahead.Add((Vector3.Dot(pos - onTrack, rightDir), value * soon * soon, halfWidth));
+        _ahead.Add((Vector3.Dot(pos - spot.OnTrack, spot.Right), value * soon * soon, halfWidth));
     }
 
+    // The point's place along the track, from the kept spots when the same point was asked before.
+    private ref TrackSpot Spot(Spline spline, Vector3 point)
+    {
+        if (_spotsSpline != spline)
+        {
+            Array.Clear(_spots);
+            _spotsSpline = spline;
+        }
+        uint x = BitConverter.SingleToUInt32Bits(point.X), y = BitConverter.SingleToUInt32Bits(point.Y), z = BitConverter.SingleToUInt32Bits(point.Z);
+        uint h = x * 0x9E3779B1u ^ y * 0x85EBCA77u ^ z * 0xC2B2AE3Du;
+        ref TrackSpot spot = ref _spots[(h ^ h >> 15) & (SpotSlots - 1)];
+        if (spot.Used && BitConverter.SingleToUInt32Bits(spot.Point.X) == x && BitConverter.SingleToUInt32Bits(spot.Point.Y) == y &&
+            BitConverter.SingleToUInt32Bits(spot.Point.Z) == z)
+            return ref spot;
+        spot = new TrackSpot { Point = point, At = spline.NearestDistance(point), Used = true };
+        return ref spot;
+    }
+
+    // The track's point and sideways direction at the spot, worked out the first time they are needed.
+    private static void Frame(Spline spline, ref TrackSpot spot)
+    {
+        if (spot.HasFrame) return;
+        spot.OnTrack = spline.PositionAt(spot.At);
+        spot.Right = Vector3.Transform(Vector3.UnitX, spline.RotationAt(spot.At));
+        spot.HasFrame = true;
+    }
+
+    // Kept in step with the scene: objects that joined are filtered as they come; the whole scene is
+    // filtered again only when an object seen before may have been given another tag.
     private void RefreshTagged(World world)
     {
         if (_taggedWorld == world && _taggedVersion == world.ObjectsVersion) return;
+        if (_taggedWorld != world || !TakeNewObjects(world))
+        {
+            _tagged.Clear();
+            IReadOnlyList<GameObject> all = world.Objects;
+            for (int i = 0; i < all.Count; i++)
+                if (Weighed(all[i])) _tagged.Add(all[i]);
+        }
+        IReadOnlyList<GameObject> objects = world.Objects;
         _taggedWorld = world;
         _taggedVersion = world.ObjectsVersion;
-        _tagged.Clear();
+        _taggedCount = objects.Count;
+        _newestCount = Math.Min(_newest.Length, objects.Count);
+        for (int i = 0; i < _newestCount; i++) _newest[i] = objects[objects.Count - _newestCount + i];
+    }
+
+    // The scene's objects are in the order they joined, so those after the newest one seen that is still there
+    // are the new ones. Every join, every change of tag and every sweep of destroyed objects moves the version on,
+    // and an object joins untagged: when the joins, the tags the new objects wear (and one sweep, if objects went)
+    // account for all of it, no object seen before has another tag now.
+    private bool TakeNewObjects(World world)
+    {
+        int last = _newestCount - 1;
+        while (last >= 0 && _newest[last].IsDestroyed) last--;
+        if (last < 0) return false;
+        GameObject anchor = _newest[last];
+        int anchorWas = _taggedCount - _newestCount + last;
         IReadOnlyList<GameObject> objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].Tag is "Diamond" or "Lava" or "Respawn" or "Wall" or "ColorZone")
-                _tagged.Add(objects[i]);
+        // It can only have moved towards the front, by as many objects as went before it.
+        int at = Math.Min(anchorWas, objects.Count - 1);
+        int floor = Math.Max(-1, at - 64);
+        while (at > floor && !ReferenceEquals(objects[at], anchor)) at--;
+        if (at <= floor) return false;
+        int accounted = 0;
+        for (int i = at + 1; i < objects.Count; i++)
+        {
+            if (objects[i].IsDestroyed) return false;
+            accounted += objects[i].Tag == Untagged ? 1 : 2;
+        }
+        // Those seen after the anchor were destroyed and are gone.
+        bool went = at < anchorWas || last < _newestCount - 1;
+        if (world.ObjectsVersion - _taggedVersion - accounted > (went ? 1 : 0)) return false;
+        if (went)
+        {
+            int kept = 0;
+            for (int i = 0; i < _tagged.Count; i++)
+                if (!_tagged[i].IsDestroyed) _tagged[kept++] = _tagged[i];
+            _tagged.RemoveRange(kept, _tagged.Count - kept);
+        }
+        for (int i = at + 1; i < objects.Count; i++)
+            if (Weighed(objects[i])) _tagged.Add(objects[i]);
+        return true;
+    }
+
+    private static bool Weighed(GameObject go)
+    {
+        string tag = go.Tag;
+        // Most objects keep the default tag, the same string: told apart by reference before any comparison.
+        if ((object)tag == Untagged) return false;
+        return tag is "Diamond" or "Lava" or "Respawn" or "Wall" or "ColorZone";
     }
 
     // A gate is worth taking when more of the orbs after it match its colour than the fighter's.
-    private static float GateWorth(World world, int gateColor, int color)
+    // Nothing changes within one look ahead, so each colour is counted once in it.
+    private float GateWorth(World world, int gateColor, int color)
+    {
+        if ((uint)gateColor < (uint)_gateWorth.Length)
+        {
+            if (_gateWorthLook[gateColor] != _look)
+            {
+                _gateWorth[gateColor] = CountGateWorth(world, gateColor, color);
+                _gateWorthLook[gateColor] = _look;
+            }
+            return _gateWorth[gateColor];
+        }
+        return CountGateWorth(world, gateColor, color);
+    }
+
+    private static float CountGateWorth(World world, int gateColor, int color)
     {
         float worth = 0f;
         IReadOnlyList<Component> orbs = world.ComponentsOfType(typeof(Collectable));
