@@ -248,7 +248,7 @@ public sealed class Autoplay : IInputSource
             Vector3 pos = o.Transform.Position;
             if (Beyond(ref look, o, pos, me, WatchReach, nanWithin: true)) continue;
             _colliders.Clear();
-            CollectColliders(o.GameObject, _colliders);
+            o.GameObject.CollectInChildren(_colliders);
             for (int k = 0; k < _colliders.Count; k++)
             {
                 Collider col = _colliders[k];
@@ -271,18 +271,6 @@ public sealed class Autoplay : IInputSource
                 seen.Far = default;
             }
         }
-    }
-
-    // The live colliders on the object and below it, in the order CollectInChildren gives them; written out
-    // for the one component type, which spares a generic type test per component.
-    private static void CollectColliders(GameObject go, List<Collider> into)
-    {
-        if (!go.ActiveInHierarchy) return;
-        IReadOnlyList<Component> components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c && !c.IsDestroyed) into.Add(c);
-        Transform t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) CollectColliders(t.GetChild(i).GameObject, into);
     }
 
     private void ChooseLane(GameManager gm, PlayerController p)
