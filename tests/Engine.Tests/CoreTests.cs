@@ -470,6 +470,91 @@ public sealed class LifecycleTests
         Assert.Contains("Thrower", world.Log.Errors[0]);
         Assert.Contains("boom", world.Log.Errors[0]);
     }
+
+    [Fact]
+    public void SwitchedOffBehavioursComeBackInCreationOrder()
+    {
+        var world = NewWorld();
+        var log = new List<string>();
+        var a = new GameObject("A").AddComponent(new Recorder(log, "A"));
+        var b = new GameObject("B").AddComponent(new Recorder(log, "B"));
+        new GameObject("C").AddComponent(new Recorder(log, "C"));
+        world.RunFrame(Dt);
+        log.Clear();
+
+        // Switched off by an earlier behaviour in the pass: skipped at once.
+        a.OnUpdated = _ => b.Enabled = false;
+        world.RunFrame(Dt);
+        Assert.Equal(["A.Update", "B.OnDisable", "C.Update", "A.Late", "C.Late"], log);
+        log.Clear();
+
+        a.OnUpdated = null;
+        b.Enabled = true;
+        world.RunFrame(Dt);
+        Assert.Equal(["B.OnEnable", "A.Update", "B.Update", "C.Update", "A.Late", "B.Late", "C.Late"], log);
+        log.Clear();
+
+        // Off and on again before its turn: it still runs in this pass, once.
+        a.OnUpdated = _ =>
+        {
+            b.GameObject.SetActive(false);
+            b.GameObject.SetActive(true);
+        };
+        world.RunFrame(Dt);
+        world.RunFrame(Dt);
+        Assert.Equal(2, log.Count(l => l == "B.Update"));
+        Assert.Equal(["A.Update", "B.Update", "C.Update"], log.Where(l => l.EndsWith(".Update")).Take(3));
+        Assert.Equal(["A.Late", "B.Late", "C.Late"], log.Where(l => l.EndsWith(".Late")).Take(3));
+    }
+
+    private sealed class Rester(List<string> ran, int skip) : Behaviour
+    {
+        public int Skip = skip;
+
+        protected internal override void Update()
+        {
+            ran.Add("U" + Time.FrameCount);
+            if (Skip > 0) SkipFrames(Skip);
+        }
+
+        protected internal override void LateUpdate() => ran.Add("L" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void SkipFramesLeavesTheBehaviourOutOfThatManyFrames()
+    {
+        var world = NewWorld();
+        var ran = new List<string>();
+        var rester = new GameObject("R").AddComponent(new Rester(ran, 3));
+        for (int i = 0; i < 9; i++) world.RunFrame(Dt);
+        // The frame that asks for the rest runs to its end.
+        Assert.Equal(["U0", "L0", "U4", "L4", "U8", "L8"], ran);
+
+        // Switched off and on while resting, it still waits for the end of its rest.
+        ran.Clear();
+        world.RunFrame(Dt); // 9: resting
+        rester.Enabled = false;
+        rester.Enabled = true;
+        world.RunFrame(Dt); // 10: resting
+        world.RunFrame(Dt); // 11: resting
+        rester.Skip = 0;
+        world.RunFrame(Dt);
+        world.RunFrame(Dt);
+        Assert.Equal(["U12", "L12", "U13", "L13"], ran);
+
+        // Longer rests are cut to the longest the world keeps.
+        ran.Clear();
+        rester.Skip = 1000;
+        for (int i = 0; i < BehaviourSchedule.LongestRest + 3; i++) world.RunFrame(Dt);
+        Assert.Equal(["U14", "U" + (14 + BehaviourSchedule.LongestRest + 1)], ran.Where(f => f[0] == 'U'));
+
+        // Destroyed while resting: nothing more, and no error.
+        GameObject.Destroy(rester.GameObject);
+        ran.Clear();
+        for (int i = 0; i < BehaviourSchedule.LongestRest + 3; i++) world.RunFrame(Dt);
+        Assert.Empty(ran);
+        Assert.Empty(world.Log.Errors);
+    }
 }
 
 public sealed class TimeTests

@@ -38,6 +38,12 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool InStartQueue;
+    // In the world's per-frame lists (or about to join them); see BehaviourSchedule.
+    internal bool Scheduled;
+    // The first frame it runs in again after a rest, or 0.
+    internal int RestUntil;
+    private Phases _phases;
+    private bool _phasesKnown;
 
     public bool Enabled
     {
@@ -98,15 +104,24 @@ public abstract class Behaviour : Component
         if (EnabledCalled) return;
         EnabledCalled = true;
         Run(Callback.Enable);
-        World.QueueStart(this);
+        if (Started) World.Schedule(this);
+        else World.QueueStart(this);
     }
 
     internal void CallDisable()
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
+        World.Unschedule(this);
         Run(Callback.Disable);
     }
+
+    /// <summary>
+    /// Leaves this behaviour's per-frame methods out of the next <paramref name="frames"/> frames
+    /// (at most 60); it stays enabled and keeps its contacts. For one that has nothing to do for a
+    /// while, such as a look far from the camera: skipping it costs nothing, asking it costs a call.
+    /// </summary>
+    protected void SkipFrames(int frames) => World.Rest(this, frames);
 
     internal void OnHierarchyActiveChanged(bool active)
     {
@@ -157,14 +172,23 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>The per-frame methods this behaviour's class overrides; the world runs only those.</summary>
-    internal Phases OverriddenPhases => s_phasesByType.GetOrAdd(GetType(), static type =>
+    internal Phases OverriddenPhases
     {
-        Phases phases = Phases.None;
-        if (Overrides(type, nameof(Update))) phases |= Phases.Update;
-        if (Overrides(type, nameof(LateUpdate))) phases |= Phases.LateUpdate;
-        if (Overrides(type, nameof(FixedUpdate))) phases |= Phases.Fixed;
-        return phases;
-    });
+        get
+        {
+            if (_phasesKnown) return _phases;
+            _phases = s_phasesByType.GetOrAdd(GetType(), static type =>
+            {
+                Phases phases = Phases.None;
+                if (Overrides(type, nameof(Update))) phases |= Phases.Update;
+                if (Overrides(type, nameof(LateUpdate))) phases |= Phases.LateUpdate;
+                if (Overrides(type, nameof(FixedUpdate))) phases |= Phases.Fixed;
+                return phases;
+            });
+            _phasesKnown = true;
+            return _phases;
+        }
+    }
 
     private static bool Overrides(Type type, string method)
     {

@@ -28,6 +28,17 @@ internal sealed class JoinOrderList<T> where T : class
         _serials.Add(serial);
     }
 
+    /// <summary>Puts an entry back in its place by <paramref name="serial"/> (nothing if it is here); pending drops are made first.</summary>
+    public void Insert(T item, long serial)
+    {
+        Compact();
+        int at = _serials.BinarySearch(serial);
+        if (at >= 0) return;
+        at = ~at;
+        _items.Insert(at, item);
+        _serials.Insert(at, serial);
+    }
+
     /// <summary>Marks the entry that joined with <paramref name="serial"/> to go at the next compaction (nothing if it is not here).</summary>
     public void Drop(long serial)
     {

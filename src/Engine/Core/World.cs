@@ -9,9 +9,7 @@ public sealed class World
 {
     private readonly JoinOrderList<GameObject> _objects = new();
     // Only the behaviours that override a phase's method are run in it, in creation order.
-    private readonly JoinOrderList<Behaviour> _updates = new();
-    private readonly JoinOrderList<Behaviour> _lateUpdates = new();
-    private readonly JoinOrderList<Behaviour> _fixedUpdates = new();
+    private readonly BehaviourSchedule _schedule = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<List<Behaviour>> _buildScopes = new();
     private readonly List<(GameObject obj, float at)> _timedDestroys = new();
@@ -149,10 +147,6 @@ public sealed class World
             PhysicsWorld.StructureChanged();
         }
         if (c is not Behaviour b) return;
-        Behaviour.Phases phases = b.OverriddenPhases;
-        if ((phases & Behaviour.Phases.Update) != 0) _updates.Add(b, b.Serial);
-        if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Add(b, b.Serial);
-        if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Add(b, b.Serial);
         if (!b.GameObject.ActiveInHierarchy) return;
         if (IsBuilding) { QueueAwake(b); return; }
         b.CallAwake();
@@ -165,6 +159,12 @@ public sealed class World
         b.InStartQueue = true;
         _startQueue.Add(b);
     }
+
+    internal void Schedule(Behaviour b) => _schedule.Join(b, Clock.FrameCount);
+
+    internal void Unschedule(Behaviour b) => _schedule.Leave(b);
+
+    internal void Rest(Behaviour b, int frames) => _schedule.Rest(b, frames, Clock.FrameCount);
 
     /// <summary>Live components of exactly this type, in creation order (the list is the world's own).</summary>
     public IReadOnlyList<Component> ComponentsOfType(Type t) =>
@@ -232,9 +232,6 @@ public sealed class World
         }
         for (int i = 0; i < _typesWithDestroyed.Count; i++) _typesWithDestroyed[i].Compact();
         _typesWithDestroyed.Clear();
-        _updates.Compact();
-        _lateUpdates.Compact();
-        _fixedUpdates.Compact();
     }
 
     private void DestroyNow(GameObject go)
@@ -271,12 +268,7 @@ public sealed class World
             JoinOrderList<Component> list = _byType[c.GetType()];
             list.Drop(c.Serial);
             if (!_typesWithDestroyed.Contains(list)) _typesWithDestroyed.Add(list);
-            if (c is Behaviour gone)
-            {
-                _updates.Drop(gone.Serial);
-                _lateUpdates.Drop(gone.Serial);
-                _fixedUpdates.Drop(gone.Serial);
-            }
+            if (c is Behaviour gone) _schedule.Leave(gone);
         }
         if (c is Collider or Rigidbody or Joint)
         {
@@ -293,6 +285,7 @@ public sealed class World
     {
         MakeCurrent();
         Clock.BeginFrame(unscaledDelta);
+        _schedule.Wake(Clock.FrameCount);
         InputSource?.Sample(Input, Clock);
         UI.ProcessInput(Input);
 
@@ -338,6 +331,7 @@ public sealed class World
             if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             b.Run(Behaviour.Callback.Start);
+            _schedule.Join(b, Clock.FrameCount);
         }
         _startQueue.Clear();
     }
@@ -346,19 +340,20 @@ public sealed class World
 
     private void RunBehaviours(Phase phase)
     {
-        List<Behaviour> list = (phase switch
+        _schedule.Prepare();
+        List<Behaviour> list = phase switch
         {
-            Phase.Update => _updates,
-            Phase.LateUpdate => _lateUpdates,
-            _ => _fixedUpdates,
-        }).Items;
-        // The lists only grow during a pass (they are swept at the end of the frame), so the
-        // count taken now leaves out what this pass creates, as a copy would.
+            Phase.Update => _schedule.Updates,
+            Phase.LateUpdate => _schedule.LateUpdates,
+            _ => _schedule.FixedUpdates,
+        };
+        // The list stays as it is during the pass: what joins waits for the next one, what leaves
+        // is skipped here.
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = list[i];
-            if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (!b.Scheduled) continue;
             // A direct call inside try/catch keeps the per-frame path free of delegate allocations.
             try
             {
@@ -418,9 +413,7 @@ public sealed class World
         ObjectsVersion++;
         foreach (JoinOrderList<Component> list in _byType.Values) list.DropAll(static c => c.IsDestroyed);
         _typesWithDestroyed.Clear();
-        _updates.DropAll(static b => b.IsDestroyed);
-        _lateUpdates.DropAll(static b => b.IsDestroyed);
-        _fixedUpdates.DropAll(static b => b.IsDestroyed);
+        _schedule.DropDestroyed();
         _startQueue.RemoveAll(static b => b.IsDestroyed);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.obj.IsDestroyed); // survivors keep their timed destroys

@@ -1,0 +1,116 @@
+namespace Engine;
+
+/// <summary>
+/// The behaviours each per-frame phase runs, in creation order: only those started, enabled on an
+/// active object and not resting. A level holds hundreds of behaviours that are switched off,
+/// inactive or far from anything that matters; asking each of them every frame would cost a cache
+/// miss apiece, so they leave the lists instead and join them again when they come back.
+/// <para>Joining waits for the start of the next pass, so a pass never sees its list move under it;
+/// leaving marks the entry, which the pass skips, and the entry goes before the next pass.</para>
+/// </summary>
+internal sealed class BehaviourSchedule
+{
+    // Rests are counted in frames and kept on a wheel, one slot per frame of the longest rest.
+    public const int LongestRest = 60;
+    private const int WheelSize = 64;
+
+    private readonly JoinOrderList<Behaviour> _updates = new();
+    private readonly JoinOrderList<Behaviour> _lateUpdates = new();
+    private readonly JoinOrderList<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _joining = new();
+    private readonly List<Behaviour> _startingRest = new();
+    private readonly List<Behaviour>[] _wheel = new List<Behaviour>[WheelSize];
+
+    public BehaviourSchedule()
+    {
+        for (int i = 0; i < WheelSize; i++) _wheel[i] = new List<Behaviour>();
+    }
+
+    /// <summary>Behaviours listed for the phase, the last pass's leavers among them until the next <see cref="Prepare"/>.</summary>
+    public List<Behaviour> Updates => _updates.Items;
+    public List<Behaviour> LateUpdates => _lateUpdates.Items;
+    public List<Behaviour> FixedUpdates => _fixedUpdates.Items;
+
+    /// <summary>Lists <paramref name="b"/> from the next pass on if it is started, enabled on an active object and not resting.</summary>
+    public void Join(Behaviour b, int frame)
+    {
+        if (b.Scheduled || !b.Started || !b.EnabledCalled || b.IsDestroyed || b.RestUntil > frame) return;
+        b.Scheduled = true;
+        if (b.OverriddenPhases != Behaviour.Phases.None) _joining.Add(b);
+    }
+
+    public void Leave(Behaviour b)
+    {
+        if (!b.Scheduled) return;
+        b.Scheduled = false;
+        Behaviour.Phases phases = b.OverriddenPhases;
+        // Nothing happens for one still waiting to join: Prepare skips it.
+        if ((phases & Behaviour.Phases.Update) != 0) _updates.Drop(b.Serial);
+        if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Drop(b.Serial);
+        if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Drop(b.Serial);
+    }
+
+    /// <summary>Takes <paramref name="b"/> out of the next <paramref name="frames"/> frames (1 to <see cref="LongestRest"/>); the rest of this frame it keeps.</summary>
+    public void Rest(Behaviour b, int frames, int frame)
+    {
+        if (b.IsDestroyed) return;
+        frames = Math.Clamp(frames, 1, LongestRest);
+        int until = frame + frames + 1;
+        // Already resting at least as long: a second, shorter rest changes nothing.
+        if (b.RestUntil >= until) return;
+        if (b.RestUntil <= frame) _startingRest.Add(b);
+        b.RestUntil = until;
+        _wheel[until & (WheelSize - 1)].Add(b);
+    }
+
+    /// <summary>Starts the rests asked for in the last frame and ends those that run out at <paramref name="frame"/>; called once at the start of each frame.</summary>
+    public void Wake(int frame)
+    {
+        if (_startingRest.Count > 0)
+        {
+            for (int i = 0; i < _startingRest.Count; i++)
+                if (_startingRest[i].RestUntil > frame) Leave(_startingRest[i]);
+            _startingRest.Clear();
+        }
+        List<Behaviour> slot = _wheel[frame & (WheelSize - 1)];
+        if (slot.Count == 0) return;
+        for (int i = 0; i < slot.Count; i++)
+        {
+            Behaviour b = slot[i];
+            if (b.RestUntil != frame) continue; // rested again since, for longer
+            b.RestUntil = 0;
+            Join(b, frame);
+        }
+        slot.Clear();
+    }
+
+    /// <summary>Brings the lists up to date before a pass.</summary>
+    public void Prepare()
+    {
+        _updates.Compact();
+        _lateUpdates.Compact();
+        _fixedUpdates.Compact();
+        if (_joining.Count == 0) return;
+        for (int i = 0; i < _joining.Count; i++)
+        {
+            Behaviour b = _joining[i];
+            if (!b.Scheduled) continue; // left again before its first pass
+            Behaviour.Phases phases = b.OverriddenPhases;
+            if ((phases & Behaviour.Phases.Update) != 0) _updates.Insert(b, b.Serial);
+            if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Insert(b, b.Serial);
+            if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Insert(b, b.Serial);
+        }
+        _joining.Clear();
+    }
+
+    /// <summary>Forgets every destroyed behaviour at once, after a scene load.</summary>
+    public void DropDestroyed()
+    {
+        _updates.DropAll(static b => b.IsDestroyed);
+        _lateUpdates.DropAll(static b => b.IsDestroyed);
+        _fixedUpdates.DropAll(static b => b.IsDestroyed);
+        _joining.RemoveAll(static b => b.IsDestroyed);
+        _startingRest.RemoveAll(static b => b.IsDestroyed);
+        foreach (List<Behaviour> slot in _wheel) slot.RemoveAll(static b => b.IsDestroyed);
+    }
+}
