@@ -449,6 +449,50 @@ public sealed class TweenTests
         Assert.Equal(0, world.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APausedTweenHoldsItsValueAndClockAndGoesOnWhereItWas(bool pausedBeforeItsFirstUpdate)
+    {
+        var world = new World();
+        var go = new GameObject("slider");
+        world.RunFrame(Eighth);
+        TweenHandle move = go.Transform.TweenPositionX(8f, 1f).SetEase(Ease.Linear);
+        if (!pausedBeforeItsFirstUpdate) world.RunFrame(Eighth);
+        move.Pause();
+        float held = go.Transform.Position.X;
+        Run(world, 1f, Eighth);
+        Assert.Equal(held, go.Transform.Position.X);
+        Assert.True(move.IsActive);
+        Assert.True(move.IsPaused);
+
+        move.Resume();
+        world.RunFrame(Eighth);
+        // Only the frames it was not paused in count: one or two eighths of its second.
+        float played = pausedBeforeItsFirstUpdate ? Eighth : 2 * Eighth;
+        Assert.Equal(8f * played, go.Transform.Position.X, 4);
+        Run(world, 1f - played - Eighth, Eighth);
+        Assert.True(move.IsActive);
+        world.RunFrame(Eighth);
+        Assert.True(move.IsComplete);
+        Assert.Equal(8f, go.Transform.Position.X);
+    }
+
+    [Fact]
+    public void APausedTweenOfADestroyedObjectGoes()
+    {
+        var world = new World();
+        var go = new GameObject("slider");
+        TweenHandle move = go.Transform.TweenPositionX(8f, 1f);
+        world.RunFrame(Eighth);
+        move.Pause();
+        GameObject.Destroy(go);
+        world.RunFrame(Eighth);
+        world.RunFrame(Eighth);
+        Assert.False(move.IsActive);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+    }
+
     [Fact]
     public void UnscaledTweensIgnoreTheTimeScale()
     {

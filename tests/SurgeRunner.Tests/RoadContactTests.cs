@@ -334,6 +334,54 @@ public class RoadContactTests
     }
 
     [Fact]
+    public void APassedObstaclePausesBehindTheCameraAndGoesOnWhereItWasWhenSeenAgain()
+    {
+        using TestGame game = RoadScene.Start();
+        Transform slot = RoadScene.SlotAtFighter(game, ahead: 10f);
+        Obstacles hammer = RoadObjects.Hammer(slot, 0f, 3.8f, 40f, 1.1f);
+        TweenAnimation swing = hammer.tween!;
+        Transform pivot = swing.Transform;
+        game.Frames(5);
+        Assert.True(swing.IsPlaying);
+
+        // Left 80 units behind the fighter, behind the camera too.
+        slot.Position = RoadScene.SlotAtFighter(game, ahead: -80f).Position;
+        game.Frames(12);
+        Assert.False(swing.IsPlaying);
+        Assert.True(swing.HasStarted);
+        Quaternion held = pivot.LocalRotation;
+        game.Frames(30);
+        Assert.Equal(held, pivot.LocalRotation);
+
+        // In sight again (ahead of the camera, farther than the fighter's 50): it swings on from there.
+        slot.Position = RoadScene.SlotAtFighter(game, ahead: 70f).Position;
+        game.Frames(11);
+        Assert.True(swing.IsPlaying);
+        game.Frames(1);
+        Assert.NotEqual(held, pivot.LocalRotation);
+        Assert.True(MathX.Angle(held, pivot.LocalRotation) < 10f);
+    }
+
+    [Fact]
+    public void ALookOutOfSightRestsAndComesIntoSightWhereItWouldHaveBeen()
+    {
+        using TestGame game = RoadScene.Start();
+        Transform slot = RoadScene.SlotAtFighter(game, ahead: 300f);
+        var look = new GameObject("Look", slot).AddComponent<Spinner>();
+        look.Set(0.5f, 60f);
+        float start = look.Angle;
+        Quaternion untouched = look.Transform.Rotation;
+        game.Frames(120);
+        Assert.Equal(untouched, look.Transform.Rotation);
+
+        slot.Position = RoadScene.SlotAtFighter(game, ahead: 10f).Position;
+        game.Frames(60); // its rest ends within a second, and it turns every frame from then on
+        float seconds = 180 / 60f;
+        Assert.Equal(start + 180f * seconds, look.Angle, 2);
+        Assert.True(MathX.Angle(MathX.Euler(0f, -look.Angle, 0f), look.Transform.Rotation) < 0.01f);
+    }
+
+    [Fact]
     public void ASpinnerAtHalfSpeedTurnsHalfARevolutionASecondFromItsOwnStart()
     {
         using TestGame game = RoadScene.Start();

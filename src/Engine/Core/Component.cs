@@ -123,6 +123,9 @@ public abstract class Behaviour : Component
     /// </summary>
     protected void SkipFrames(int frames) => World.Rest(this, frames);
 
+    /// <summary>The most frames one <see cref="SkipFrames"/> leaves out.</summary>
+    public const int MostFramesSkipped = BehaviourSchedule.LongestRest;
+
     internal void OnHierarchyActiveChanged(bool active)
     {
         if (IsDestroyed) return;

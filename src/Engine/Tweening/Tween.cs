@@ -87,6 +87,8 @@ internal sealed class Tween
     internal bool Snapping;
     internal bool Started;
     internal bool Fresh;
+    // Held where it is: its clock stands still until resumed.
+    internal bool Paused;
 
     /// <summary>Inside a sequence: sitting on its end, so its callback has run for this pass.</summary>
     internal bool AtEnd;
@@ -133,7 +135,7 @@ internal sealed class Tween
         Loops = 1;
         LoopType = LoopType.Restart;
         Ease = TweenManager.DefaultEase;
-        SpeedBased = Unscaled = IsFrom = Snapping = Started = AtEnd = false;
+        SpeedBased = Unscaled = IsFrom = Snapping = Started = AtEnd = Paused = false;
         Fresh = true;
         From = To = default;
         FromRot = ToRot = Quaternion.Identity;
@@ -525,6 +527,19 @@ public readonly struct TweenHandle
         if (Live is { IsRelative: false, Property: not TweenProperty.Jump } t) t.IsFrom = true;
         return this;
     }
+
+    /// <summary>Holds a running tween where it is; its clock stands still until <see cref="Resume"/>. It stays active.</summary>
+    public void Pause()
+    {
+        if (Live is { Sequence: null, Paused: false } t) t.Manager.Pause(t);
+    }
+
+    public void Resume()
+    {
+        if (Live is { } t) t.Paused = false;
+    }
+
+    public bool IsPaused => Live is { Paused: true };
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end value and runs its callback, otherwise the value stays where it is.</summary>
     public void Kill(bool complete = false)

@@ -216,6 +216,11 @@ public sealed class TweenManager
         {
             Tween t = _tweens[i];
             if (t.State != TweenState.Playing || t.Sequence is not null) continue;
+            if (t.Paused)
+            {
+                if (t.TargetGone) t.State = TweenState.Killed;
+                continue;
+            }
             float step = FirstStep(ref t.Fresh, t.Unscaled, t.CreatedAt, t.CreatedAtUnscaled, t.Unscaled ? unscaledDt : dt);
             Advance(t, step);
         }
@@ -236,6 +241,16 @@ public sealed class TweenManager
             }
         }
         Compact();
+    }
+
+    /// <summary>Pauses <paramref name="t"/>; one not yet updated keeps the time since it was made, as its first update would have.</summary>
+    internal void Pause(Tween t)
+    {
+        if (t.Fresh)
+        {
+            t.Time += FirstStep(ref t.Fresh, t.Unscaled, t.CreatedAt, t.CreatedAtUnscaled, 0f);
+        }
+        t.Paused = true;
     }
 
     // The first step covers the time since the tween was made, so timing is measured from the call.

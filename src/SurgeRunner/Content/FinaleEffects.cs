@@ -107,7 +107,10 @@ public sealed class NearCameraOnly : Behaviour
     {
         Camera? cam = GameManager.Instance?.mainCam;
         if (cam is null) return;
-        graphic.Enabled = Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) <= distance * distance;
+        float d = Vector3.Distance(cam.Transform.Position, Transform.Position);
+        graphic.Enabled = d <= distance;
+        int rest = FarOff.FramesBeforeReach(d, distance);
+        if (rest > 0) SkipFrames(rest);
     }
 }
 

@@ -15,6 +15,9 @@ internal static class RoadObjects
     // Past this a look of half a metre is a few pixels across, and its turning cannot be made out.
     private const float LookSpinReach = 60f;
 
+    // An obstacle is a few metres across: its turning shows from farther off.
+    private const float ObstacleSpinReach = Obstacles.ShownWithin;
+
     /// <summary>The game's colours by colour number: 0 blue, 1 red, 2 yellow.</summary>
     public static readonly Color[] GameColors = [Color.Hex("#3A86FF"), Color.Hex("#FF4D5E"), Color.Hex("#FFC93C")];
 
@@ -500,14 +503,15 @@ internal static class RoadObjects
         }
     }
 
-    /// <summary>A striped bar turning on a post; <see cref="Spinner"/> turns it all the time.</summary>
+    /// <summary>A striped bar turning on a post; <see cref="Spinner"/> turns it all the time it can be seen.</summary>
     public static Obstacles SpinnerObstacle(Transform parent, float speed, float length)
     {
         var root = new GameObject("SpinnerObstacle", parent);
         Shapes.Part("Post", root.Transform, PrimitiveMesh.Cylinder, new Vector3(0f, 0.55f, 0f), new Vector3(0.4f, 1.1f, 0.4f), Steel, shadow: true);
         Shapes.Part("Cap", root.Transform, PrimitiveMesh.Sphere, new Vector3(0f, 1.12f, 0f), new Vector3(0.45f), StripeRed);
         GameObject bar = Shapes.Empty("Bar", root.Transform, new Vector3(0f, 0.95f, 0f));
-        bar.AddComponent<Spinner>().Speed = speed;
+        // Only the fighter reacts to the bar, and the fighter is always in sight of the camera.
+        bar.AddComponent<Spinner>().Set(speed, ObstacleSpinReach);
         var size = new Vector3(length, 0.36f, 0.36f);
         Striped(bar.Transform, size, 0, 7);
         return ObstaclePart(bar, Vector3.Zero, size + new Vector3(0f, 0.1f, 0.1f), null);

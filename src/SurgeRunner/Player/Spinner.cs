@@ -9,15 +9,15 @@ public sealed class Spinner : Behaviour
     /// <summary>Turns per second.</summary>
     public float Speed;
 
-    private const int FramesBetweenLooks = 15;
-
     private float m_angle;
-    private int _framesUntilLook;
+    // Game time of the last turn before a rest; negative while it turns every frame.
+    private float _restedAt = -1f;
 
     /// <summary>
-    /// For a look that only shows off (0: always turns): turns only while the game camera is within
-    /// this distance. A level holds a few hundred of them, most too far off to be seen; the angle runs
-    /// on regardless, so one coming into sight is where it would have been.
+    /// 0: always turns. Otherwise it turns only while in sight of the game camera, within this
+    /// distance and not behind it, and out of sight it rests until it could come into sight. A level
+    /// holds a few hundred of them, most far off or passed; the turn missed meanwhile is made up at
+    /// once, so one coming into sight is where it would have been.
     /// </summary>
     public float ShownWithin;
 
@@ -31,25 +31,26 @@ public sealed class Spinner : Behaviour
     /// <summary>Current angle in degrees.</summary>
     public float Angle => m_angle;
 
-    protected override void OnEnable() => m_angle = World.Random.Range(0f, 360f);
+    protected override void OnEnable()
+    {
+        m_angle = World.Random.Range(0f, 360f);
+        _restedAt = -1f;
+    }
 
     protected override void Update()
     {
-        m_angle += Speed * 360f * Time.DeltaTime;
-        if (ShownWithin > 0f)
+        float elapsed = Time.DeltaTime;
+        if (_restedAt >= 0f)
         {
-            // Far off, it looks again only every few frames: the camera covers a few metres meanwhile.
-            if (_framesUntilLook > 0)
-            {
-                _framesUntilLook--;
-                return;
-            }
-            if (GameManager.Instance?.mainCam is { } cam &&
-                Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > ShownWithin * ShownWithin)
-            {
-                _framesUntilLook = FramesBetweenLooks;
-                return;
-            }
+            elapsed = Time.GameTime - _restedAt;
+            _restedAt = -1f;
+        }
+        m_angle += Speed * 360f * elapsed;
+        if (ShownWithin > 0f && GameManager.Instance?.mainCam is { } cam && !FarOff.InSight(cam, Transform.Position, ShownWithin, out int rest))
+        {
+            _restedAt = Time.GameTime;
+            SkipFrames(rest);
+            return;
         }
         // Outright, so any tilt given in the scene is replaced.
         Transform.EulerAngles = new Vector3(0f, -m_angle, 0f);

@@ -16,7 +16,8 @@ public enum TweenMotion
 
 /// <summary>
 /// A motion authored on a scene object with the tweening facility, played on demand and looping
-/// for ever once started. Playing one that already plays changes nothing.
+/// for ever once started. Playing one that already plays changes nothing; playing a paused one
+/// goes on from where it was held.
 /// </summary>
 public sealed class TweenAnimation : Behaviour
 {
@@ -35,7 +36,11 @@ public sealed class TweenAnimation : Behaviour
     private Vector3 _restPosition;
     private float _spinAngle;
 
-    public bool IsPlaying => _handle.IsActive;
+    /// <summary>Started and not paused.</summary>
+    public bool IsPlaying => _handle.IsActive && !_handle.IsPaused;
+
+    /// <summary>Started, paused or not.</summary>
+    public bool HasStarted => _handle.IsActive;
 
     protected override void Awake()
     {
@@ -48,7 +53,11 @@ public sealed class TweenAnimation : Behaviour
 
     public void Play()
     {
-        if (_handle.IsActive) return;
+        if (_handle.IsActive)
+        {
+            _handle.Resume();
+            return;
+        }
         Transform t = Transform;
         switch (motion)
         {
@@ -68,6 +77,9 @@ public sealed class TweenAnimation : Behaviour
                 break;
         }
     }
+
+    /// <summary>Holds the motion where it is, until the next <see cref="Play"/>.</summary>
+    public void Pause() => _handle.Pause();
 
     private float GetSpin() => _spinAngle;
 
