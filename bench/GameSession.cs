@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
     {
         _dataDir = Path.Combine(Path.GetTempPath(), $"surge-runner-bench-{Environment.ProcessId}-{++s_sessions}");
         World = new World(seed: 0);
-        World.Settings = new SettingsStore(_dataDir, World.Log.Warn);
+        World.Settings = new SettingsStore(_dataDir, World.Log.Warn) { WriteBehind = true }; // as the game runs it
         World.Content = new ContentStore(ContentStore.DefaultRoot);
         Driver = new GameDriver();
         Driver.Install(World, new GameOptions { Headless = headless, Seed = 0, TestLevel = level, Autoplay = bot });
@@ -71,6 +71,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         (World.Physics as IDisposable)?.Dispose();
+        World.Settings?.Flush();
         try
         {
             Directory.Delete(_dataDir, recursive: true);

@@ -24,15 +24,19 @@ public sealed class SettingsStoreTests : StorageTestFolder
 
     private SettingsStore Open() => new(Folder, _log.Add);
 
-    [Fact]
-    public void ValuesSurviveANewInstanceOnTheSameFolder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ValuesSurviveANewInstanceOnTheSameFolder(bool writeBehind)
     {
         var first = Open();
+        first.WriteBehind = writeBehind;
         first.SetInt("coins", -17);
         first.SetFloat("volume", 0.3f);
         first.SetString("name", "Zoë \"the\" \\ runner\n");
         first.SetInt("gone", 1);
         first.DeleteKey("gone");
+        first.Flush();
 
         var second = Open();
         Assert.Equal(-17, second.GetInt("coins"));
@@ -142,17 +146,22 @@ public sealed class SettingsStoreTests : StorageTestFolder
         Assert.Equal(wanted, e.SettingsDirectory);
     }
 
-    [Fact]
-    public void InterruptedSaveKeepsThePreviousFileAndRetriesWithTheNextChange()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InterruptedSaveKeepsThePreviousFileAndRetriesWithTheNextChange(bool writeBehind)
     {
         var store = Open();
+        store.WriteBehind = writeBehind;
         store.SetInt("coins", 5);
         store.SetString("skin", "red");
+        store.Flush();
         byte[] good = File.ReadAllBytes(SettingsFile);
 
         store.OpenTempForTest = path => new FailingStream(new FileStream(path, FileMode.Create), bytesBeforeFailure: 10);
         store.SetInt("coins", 9);
         store.SetString("skin", "blue");
+        store.Flush();
 
         Assert.Equal(good, File.ReadAllBytes(SettingsFile));
         Assert.False(File.Exists(SettingsFile + ".tmp"));
@@ -164,10 +173,37 @@ public sealed class SettingsStoreTests : StorageTestFolder
 
         store.OpenTempForTest = null;
         store.SetInt("level", 3);
+        store.Flush();
+        Assert.Contains("saved to", _log[^1]);
         var recovered = Open();
         Assert.Equal(9, recovered.GetInt("coins"));
         Assert.Equal("blue", recovered.GetString("skin"));
         Assert.Equal(3, recovered.GetInt("level"));
+    }
+
+    [Fact]
+    public void WrittenBehindChangesDoNotWaitForTheDiskAndTheNewestStateIsWritten()
+    {
+        var store = Open();
+        store.WriteBehind = true;
+        using var diskHeld = new ManualResetEventSlim(false);
+        int saves = 0;
+        store.OpenTempForTest = path =>
+        {
+            // The first save stalls as a slow disk would.
+            if (Interlocked.Increment(ref saves) == 1) diskHeld.Wait(TimeSpan.FromSeconds(30));
+            return new FileStream(path, FileMode.Create);
+        };
+        for (int i = 1; i <= 50; i++) store.SetInt("coins", i);
+        Assert.Equal(50, store.GetInt("coins"));
+        Assert.False(File.Exists(SettingsFile)); // the changes came back before the disk
+
+        diskHeld.Set();
+        store.Flush();
+        Assert.Equal(50, Open().GetInt("coins"));
+        // The one stalled, then the newest of those that waited behind it.
+        Assert.Equal(2, saves);
+        Assert.Empty(_log);
     }
 
     [Fact]

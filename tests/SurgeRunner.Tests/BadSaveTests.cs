@@ -100,6 +100,7 @@ public sealed class BadSaveTests
         }
 
         // The repairs are on disk: the next start finds nothing wrong.
+        game.Quit();
         using var next = new TestGame(dataDir: dir);
         next.Frames(3);
         Assert.Equal(values, Values(next));

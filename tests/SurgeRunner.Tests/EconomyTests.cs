@@ -103,6 +103,7 @@ public class EconomyTests
         game.Click("upgrade:AttackPower");
         Assert.Equal(6, game.Game.tapsToKillBoss);
 
+        game.Quit();
         using TestGame next = Start(8, dataDir: dir);
         Assert.Equal(6, next.Game.tapsToKillBoss);
     }
@@ -117,6 +118,7 @@ public class EconomyTests
         double owned = first.Game.diamondsOwned;
         Assert.Equal(1000 - 150 - 150, owned);
 
+        first.Quit();
         using var second = new TestGame(dataDir: dir);
         second.Frames(3);
         Assert.Equal(owned, second.Game.diamondsOwned);

@@ -22,6 +22,7 @@ internal sealed class TestGame : IDisposable
         World = new World(seed);
         World.Settings = new SettingsStore(DataDir, World.Log.Warn);
         prepare?.Invoke(World.Settings);
+        World.Settings.WriteBehind = true; // as the game runs it
         World.Content = new ContentStore(contentRoot ?? FixtureContent);
         World.InputSource = _finger;
         Haptics.Reset();
@@ -71,8 +72,12 @@ internal sealed class TestGame : IDisposable
     public void MoveTo(Vector2 at) => _finger.Position = at;
     public void Release() => _finger.Down = false;
 
+    /// <summary>What quitting does to the data folder, for a test that starts again on it: the last changes reach the disk.</summary>
+    public void Quit() => World.Settings?.Flush();
+
     public void Dispose()
     {
+        World.Settings?.Flush();
         try
         {
             Directory.Delete(DataDir, true);

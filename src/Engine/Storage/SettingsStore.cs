@@ -16,6 +16,10 @@ namespace Engine;
 /// file whole. A leftover temp file is never read. It is not forced to disk: a claim saves dozens
 /// of times, and waiting for the disk each time would stall frames; the system keeps what a
 /// killed or crashed game wrote.</para>
+/// <para>With <see cref="WriteBehind"/> (the game's choice) a change is in the store at once and
+/// is written by a background writer a moment later, changes made meanwhile together; the writer
+/// always writes the newest state, so the file on disk is always one the store held.
+/// <see cref="Flush"/> waits for it.</para>
 /// <para>A damaged file is never lost: it is copied aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
 /// what could be read of it is kept (every entry of the right kind; from a cut-off file, the
 /// entries complete before the cut), the rest is listed in <see cref="Rejected"/>, and the
@@ -40,6 +44,14 @@ public sealed class SettingsStore
     private readonly string _tempPath;
     private readonly Stream? _journal;
     private bool _saveFailing;
+
+    // The background writer's hand-over: the newest state not yet taken, whether a writer is at
+    // work, and what it has to say (logged on the game's thread, which owns the log).
+    private readonly object _writerGate = new();
+    private byte[]? _unwritten;
+    private bool _writing;
+    private readonly List<string> _writerNotes = [];
+    private bool _writeBehind;
 
     /// <summary>Opens (or creates) the store in <paramref name="directory"/>.</summary>
     /// <param name="directory">The folder of <c>settings.json</c>; created (private to the user) if missing.</param>
@@ -98,6 +110,30 @@ public sealed class SettingsStore
     /// <summary>The entries of the file that could not be read as their kind, in file order
     /// (none when the file was whole). They are not in the store.</summary>
     public IReadOnlyList<RejectedSetting> Rejected => _rejected;
+
+    /// <summary>
+    /// Saves on a background writer instead of in the call that changed the store (off by default).
+    /// Switching it off waits for the writer first.
+    /// </summary>
+    public bool WriteBehind
+    {
+        get => _writeBehind;
+        set
+        {
+            if (!value) Flush();
+            _writeBehind = value;
+        }
+    }
+
+    /// <summary>Waits until every change made so far is on disk (or its save has failed, which is logged).</summary>
+    public void Flush()
+    {
+        lock (_writerGate)
+        {
+            while (_writing) Monitor.Wait(_writerGate);
+        }
+        ReportWriterNotes();
+    }
 
     /// <summary>Test seam: opens the temp file in place of the real file stream, to simulate a save that fails midway.</summary>
     internal Func<string, Stream>? OpenTempForTest { get; set; }
@@ -180,6 +216,71 @@ public sealed class SettingsStore
 
     private void Save()
     {
+        byte[] bytes = Serialize();
+        if (!_writeBehind)
+        {
+            Commit(bytes);
+            ReportWriterNotes();
+            return;
+        }
+        lock (_writerGate)
+        {
+            _unwritten = bytes;
+            if (_writing) return;
+            _writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteUnwritten(), this, preferLocal: false);
+        ReportWriterNotes();
+    }
+
+    private void WriteUnwritten()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (_writerGate)
+            {
+                bytes = _unwritten;
+                _unwritten = null;
+                if (bytes is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writerGate);
+                    return;
+                }
+            }
+            try
+            {
+                Commit(bytes);
+            }
+            catch (Exception e)
+            {
+                // Nothing may escape a pool thread: it would end the game.
+                Note($"Warning: settings could not be saved to {FilePath} ({e.GetType().Name}: {e.Message}); changes will be saved with the next one.");
+            }
+        }
+    }
+
+    private void ReportWriterNotes()
+    {
+        if (_log is null) return;
+        string[] notes;
+        lock (_writerGate)
+        {
+            if (_writerNotes.Count == 0) return;
+            notes = [.. _writerNotes];
+            _writerNotes.Clear();
+        }
+        foreach (string note in notes) _log(note);
+    }
+
+    private void Note(string line)
+    {
+        lock (_writerGate) _writerNotes.Add(line);
+    }
+
+    private byte[] Serialize()
+    {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -194,25 +295,31 @@ public sealed class SettingsStore
             }
             writer.WriteEndObject();
         }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // On the game's thread, or on the writer's (one at a time): it reports through Note.
+    private void Commit(byte[] bytes)
+    {
         try
         {
-            string? hash = _journal is null ? null : Convert.ToHexStringLower(SHA256.HashData(buffer.WrittenSpan));
+            string? hash = _journal is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes));
             Journal("begin", hash);
             using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.Create(_tempPath))
             {
-                stream.Write(buffer.WrittenSpan);
+                stream.Write(bytes);
                 stream.Flush();
             }
             File.Move(_tempPath, FilePath, overwrite: true);
             Journal("done", hash);
-            if (_saveFailing) _log?.Invoke($"Settings saved to {FilePath} again.");
+            if (_saveFailing) Note($"Settings saved to {FilePath} again.");
             _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(_tempPath);
             // Keep playing on the in-memory values; the next change retries the whole store.
-            if (!_saveFailing) _log?.Invoke($"Warning: settings could not be saved to {FilePath} ({e.Message}); the previous file is kept and changes will be saved with the next one.");
+            if (!_saveFailing) Note($"Warning: settings could not be saved to {FilePath} ({e.Message}); the previous file is kept and changes will be saved with the next one.");
             _saveFailing = true;
         }
     }

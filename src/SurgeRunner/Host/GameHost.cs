@@ -111,6 +111,8 @@ public static class GameHost
             try
             {
                 world.Settings = new SettingsStore(dataDir, StoreLine);
+                // A claim changes the store dozens of times in a second: the frames should not wait for the disk.
+                world.Settings.WriteBehind = true;
             }
             catch (SettingsStoreException e)
             {
@@ -165,6 +167,7 @@ public static class GameHost
             }
             finally
             {
+                world.Settings?.Flush();
                 world.Log.Info($"Stopped after {world.Clock.FrameCount} frames, {world.Clock.Time:0.###} s of game time.");
             }
 
@@ -431,6 +434,8 @@ public static class GameHost
 
         public void Close()
         {
+            // Whatever way the run ended, the last changes reach the disk before the process goes.
+            world.Settings?.Flush();
             _audio?.Dispose();
             _audio = null;
             _window?.Dispose();
