@@ -465,6 +465,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         c.StaticBody = body;
         PushCollider(c, true);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Jitter would keep a new static body awake for its first second, and a scene's hundreds
+        // of them would make every step of that second a full one. Nothing it could wake is
+        // missed: what is awake still meets it, and a trigger wakes what sleeps in it.
+        _sim.ForceSleepIsland(body.Island);
         if (c.IsTrigger) WakeAround(shape);
     }
 
