@@ -750,7 +750,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             body.SetMassInertia(ball, rb.Mass, false);
         }
         // A body that carries a trigger must stay awake: a sleeping pair is never tested, so it could miss an overlap.
-        body.DeactivationTime = hasTrigger ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(1);
+        body.DeactivationTime = hasTrigger ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(rb.SleepDelay);
+        body.DeactivationThreshold = (rb.SleepSpeeds.Angular, rb.SleepSpeeds.Linear);
     }
 
     private void WriteBack()

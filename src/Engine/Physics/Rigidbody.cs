@@ -34,6 +34,11 @@ public sealed class Rigidbody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private float _maxAngularVelocity = 7f;
+    private (float, float) _sleepSpeeds = (DefaultSleepSpeed, DefaultSleepSpeed);
+    private float _sleepDelay = 1f;
+
+    // Jitter's own.
+    private const float DefaultSleepSpeed = 0.3162f;
     private bool _continuous;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -125,6 +130,31 @@ public sealed class Rigidbody : Component
         {
             _maxAngularVelocity = MathF.Max(0f, value);
             if (Body is not null) ClampSpin();
+        }
+    }
+
+    /// <summary>
+    /// The speeds (units and radians per second) this body and every body joined to it must stay
+    /// under for <see cref="SleepDelay"/> before they sleep together; about 0.32 each by default.
+    /// </summary>
+    public (float Linear, float Angular) SleepSpeeds
+    {
+        get => _sleepSpeeds;
+        set
+        {
+            _sleepSpeeds = (MathF.Max(0f, value.Linear), MathF.Max(0f, value.Angular));
+            MassDirty = true;
+        }
+    }
+
+    /// <summary>Seconds under <see cref="SleepSpeeds"/> before the body may sleep (1 by default).</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = MathF.Max(0f, value);
+            MassDirty = true;
         }
     }
 

@@ -177,6 +177,10 @@ public static class RagdollTemplates
             rb.Mass = mass * rig.MassShare / shares;
             rb.Drag = 0.05f;
             rb.AngularDrag = 0.5f;
+            // A ragdoll at rest keeps a limb or two turning about its own length, which shows
+            // nothing and would keep the whole body awake: only its travel decides when it sleeps.
+            rb.SleepSpeeds = (0.3f, 2.5f);
+            rb.SleepDelay = 0.5f;
             bodies[i] = rb;
             switch (rig.Kind)
             {
