@@ -619,4 +619,42 @@ public sealed class PhysicsTests : IDisposable
         Near(new Vector3(4, 1, 1), b.Size, 1e-4f);
         Near(new Vector3(-3, 2, 3), b.ClosestPoint(new Vector3(-10, 2, 3)), 1e-4f);
     }
+
+    [Fact]
+    public void ColliderBoundsInThePhysicsFollowEveryChangeOfPoseAndShape()
+    {
+        // The same collider twice: one in the physics, which keeps its box between moves, and a
+        // switched-off twin outside it, which works its box out at every read.
+        (Transform parent, BoxCollider box)[] pair = new (Transform, BoxCollider)[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var parent = new GameObject("Parent" + i);
+            GameObject go = Box("Box" + i, Vector3.Zero, Vector3.One);
+            go.Transform.SetParent(parent.Transform);
+            pair[i] = (parent.Transform, go.GetComponent<BoxCollider>()!);
+        }
+        pair[1].box.Enabled = false;
+        Steps(1);
+        void Same()
+        {
+            Near(pair[1].box.Bounds.Center, pair[0].box.Bounds.Center, 1e-5f);
+            Near(pair[1].box.Bounds.Size, pair[0].box.Bounds.Size, 1e-5f);
+        }
+        void Both(Action<Transform, BoxCollider> change)
+        {
+            foreach ((Transform parent, BoxCollider box) in pair) change(parent, box);
+            Same();
+        }
+
+        Same();
+        Both((p, _) => p.Position = new Vector3(5, 0, 0));
+        Both((p, _) => p.Position = new Vector3(6, 0, 0)); // a second move, with no step between
+        Both((p, _) => p.LocalScale = new Vector3(2, 1, 1));
+        Both((_, b) => b.Transform.LocalRotation = MathX.Euler(0, 30, 0));
+        Both((p, _) => p.Rotation = MathX.Euler(0, 0, 45));
+        Both((_, b) => b.Size = new Vector3(1, 3, 1));
+        Both((_, b) => b.Center = new Vector3(0, 1, 0));
+        Steps(1);
+        Both((p, _) => p.Position = Vector3.Zero);
+    }
 }

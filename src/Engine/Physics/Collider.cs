@@ -63,14 +63,25 @@ public abstract class Collider : Component
     {
         get
         {
+            // In the physics the collider hears of every move of its transform after a read, so the
+            // box is kept until one; a collider outside it works the box out every time.
+            if (_boundsKnown && Owner is not null) return _bounds;
             Transform t = Transform;
             Quaternion rotation = t.Rotation;
             Vector3 scale = t.LossyScale;
             Vector3 center = t.Position + Vector3.Transform(Center * scale, rotation);
             Axes(rotation, PhysicsScale(scale), out Vector3 ax, out Vector3 ay, out Vector3 az);
-            return new Bounds(center, 2f * HalfExtents(ax, ay, az));
+            _bounds = new Bounds(center, 2f * HalfExtents(ax, ay, az));
+            _boundsKnown = true;
+            return _bounds;
         }
     }
+
+    private Bounds _bounds;
+    private bool _boundsKnown;
+
+    /// <summary>The kept box is stale: the pose, the shape or the physics' hold on the collider changed.</summary>
+    internal void ForgetBounds() => _boundsKnown = false;
 
     /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="point"/>.</summary>
     public Vector3 ClosestPointOnBounds(Vector3 point) => Bounds.ClosestPoint(point);
@@ -95,6 +106,7 @@ public abstract class Collider : Component
 
     internal override void OnWorldPoseChanged()
     {
+        _boundsKnown = false;
         if (PoseDirty) return;
         PoseDirty = true;
         Owner?.ColliderMoved(this);
@@ -102,6 +114,7 @@ public abstract class Collider : Component
 
     internal void MarkShapeDirty()
     {
+        _boundsKnown = false;
         ShapeDirty = true;
         PhysicsWorld.StructureChanged();
     }

@@ -444,6 +444,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (holder is not null && holder.Owner != this) AddBody(holder);
         var shape = new ColliderShape(c, c.CreateShape(), holder is null) { Group = holder?.Group };
         c.Owner = this;
+        c.ForgetBounds();
         c.Transform.AddPoseWatcher(c);
         c.Shape = shape;
         c.Holder = holder;
@@ -484,6 +485,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         if (c.StaticBody is { } own && own.IsValid) _sim.Remove(own);
         c.Transform.RemovePoseWatcher(c);
+        c.ForgetBounds();
         c.Owner = null;
         c.Shape = null;
         c.StaticBody = null;
