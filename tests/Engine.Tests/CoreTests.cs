@@ -520,6 +520,23 @@ public sealed class LifecycleTests
         protected internal override void LateUpdate() => ran.Add("L" + Time.FrameCount);
     }
 
+    private sealed class LongRester : Behaviour
+    {
+        protected internal override void Update() => SkipFrames(MostFramesSkipped);
+    }
+
+    [Fact]
+    public void ACrowdRestingOverAndOverAllocatesNothingOnceWarm()
+    {
+        var world = NewWorld();
+        for (int i = 0; i < 300; i++) new GameObject("R" + i).AddComponent<LongRester>();
+        for (int i = 0; i < 2 * (Behaviour.MostFramesSkipped + 1); i++) world.RunFrame(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Long enough for the crowd's wake-ups to come round to every frame number a rest can end on.
+        for (int i = 0; i < 70 * (Behaviour.MostFramesSkipped + 1); i++) world.RunFrame(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void SkipFramesLeavesTheBehaviourOutOfThatManyFrames()
     {

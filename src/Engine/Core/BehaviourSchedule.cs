@@ -10,21 +10,18 @@ namespace Engine;
 /// </summary>
 internal sealed class BehaviourSchedule
 {
-    // Rests are counted in frames and kept on a wheel, one slot per frame of the longest rest.
     public const int LongestRest = 60;
-    private const int WheelSize = 64;
 
     private readonly JoinOrderList<Behaviour> _updates = new();
     private readonly JoinOrderList<Behaviour> _lateUpdates = new();
     private readonly JoinOrderList<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _joining = new();
     private readonly List<Behaviour> _startingRest = new();
-    private readonly List<Behaviour>[] _wheel = new List<Behaviour>[WheelSize];
-
-    public BehaviourSchedule()
-    {
-        for (int i = 0; i < WheelSize; i++) _wheel[i] = new List<Behaviour>();
-    }
+    // Rests by the frame they end in. A behaviour rested again for longer leaves its first entry
+    // behind, which is skipped when it comes up. (A wheel of per-frame lists would grow a list each
+    // time a crowd of rests came round to a slot it had not met yet.)
+    private readonly PriorityQueue<Behaviour, int> _rests = new();
+    private readonly List<(Behaviour, int)> _keptRests = new();
 
     /// <summary>Behaviours listed for the phase, the last pass's leavers among them until the next <see cref="Prepare"/>.</summary>
     public List<Behaviour> Updates => _updates.Items;
@@ -60,7 +57,7 @@ internal sealed class BehaviourSchedule
         if (b.RestUntil >= until) return;
         if (b.RestUntil <= frame) _startingRest.Add(b);
         b.RestUntil = until;
-        _wheel[until & (WheelSize - 1)].Add(b);
+        _rests.Enqueue(b, until);
     }
 
     /// <summary>Starts the rests asked for in the last frame and ends those that run out at <paramref name="frame"/>; called once at the start of each frame.</summary>
@@ -72,16 +69,13 @@ internal sealed class BehaviourSchedule
                 if (_startingRest[i].RestUntil > frame) Leave(_startingRest[i]);
             _startingRest.Clear();
         }
-        List<Behaviour> slot = _wheel[frame & (WheelSize - 1)];
-        if (slot.Count == 0) return;
-        for (int i = 0; i < slot.Count; i++)
+        while (_rests.TryPeek(out Behaviour? b, out int until) && until <= frame)
         {
-            Behaviour b = slot[i];
-            if (b.RestUntil != frame) continue; // rested again since, for longer
+            _rests.Dequeue();
+            if (b.RestUntil != until) continue; // rested again since, for longer
             b.RestUntil = 0;
             Join(b, frame);
         }
-        slot.Clear();
     }
 
     /// <summary>Brings the lists up to date before a pass.</summary>
@@ -111,6 +105,11 @@ internal sealed class BehaviourSchedule
         _fixedUpdates.DropAll(static b => b.IsDestroyed);
         _joining.RemoveAll(static b => b.IsDestroyed);
         _startingRest.RemoveAll(static b => b.IsDestroyed);
-        foreach (List<Behaviour> slot in _wheel) slot.RemoveAll(static b => b.IsDestroyed);
+        _keptRests.Clear();
+        foreach ((Behaviour b, int until) in _rests.UnorderedItems)
+            if (!b.IsDestroyed) _keptRests.Add((b, until));
+        _rests.Clear();
+        foreach ((Behaviour b, int until) in _keptRests) _rests.Enqueue(b, until);
+        _keptRests.Clear();
     }
 }
