@@ -52,7 +52,8 @@ public sealed class Spinner : Behaviour
             SkipFrames(rest);
             return;
         }
-        // Outright, so any tilt given in the scene is replaced.
-        Transform.EulerAngles = new Vector3(0f, -m_angle, 0f);
+        // Outright, so any tilt given in the scene is replaced: the Euler angles (0, -angle, 0),
+        // made as the one turn they are.
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -m_angle * MathX.Deg2Rad);
     }
 }
