@@ -390,6 +390,9 @@ public sealed class World
         Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
     }
 
+    // Optimised at its first call: it runs once a reload, so it would stay unoptimised for dozens
+    // of them, and the loop over the old scene would have it compiled again mid-reload (some 10 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void ReloadScene()
     {
         // Nearly everything goes, so the lists are swept once at the end instead of dropping entry by entry.

@@ -7,7 +7,8 @@ namespace Engine;
 
 /// <summary>
 /// The game's persistent key-value store (ints, floats, strings), saved to <c>settings.json</c>
-/// on every change so a crash or a closed window never loses progress.
+/// on every change so a crash or a closed window never loses progress (with <see cref="WriteBehind"/>,
+/// a moment after the change).
 /// <para>File format: <c>{"ints":{"key":1},"floats":{"key":0.5},"strings":{"key":"text"}}</c>,
 /// keys sorted. A key holds one value of one kind; reading it as another kind gives the default.
 /// Other top-level fields (a later version's) are written back as they were read.</para>
