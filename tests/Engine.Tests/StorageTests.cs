@@ -187,14 +187,21 @@ public sealed class SettingsStoreTests : StorageTestFolder
         var store = Open();
         store.WriteBehind = true;
         using var diskHeld = new ManualResetEventSlim(false);
+        using var writerStalled = new ManualResetEventSlim(false);
         int saves = 0;
         store.OpenTempForTest = path =>
         {
             // The first save stalls as a slow disk would.
-            if (Interlocked.Increment(ref saves) == 1) diskHeld.Wait(TimeSpan.FromSeconds(30));
+            if (Interlocked.Increment(ref saves) == 1)
+            {
+                writerStalled.Set();
+                diskHeld.Wait(TimeSpan.FromSeconds(30));
+            }
             return new FileStream(path, FileMode.Create);
         };
-        for (int i = 1; i <= 50; i++) store.SetInt("coins", i);
+        store.SetInt("coins", 1);
+        Assert.True(writerStalled.Wait(TimeSpan.FromSeconds(30)));
+        for (int i = 2; i <= 50; i++) store.SetInt("coins", i);
         Assert.Equal(50, store.GetInt("coins"));
         Assert.False(File.Exists(SettingsFile)); // the changes came back before the disk
 

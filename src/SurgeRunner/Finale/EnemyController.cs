@@ -124,8 +124,14 @@ public sealed class EnemyController : Behaviour
     }
 
     // Only z moves: the camera riding on the enemy follows the flight without the ragdoll's tumbling.
+    // Farther than this (or behind the camera) its idle shows nothing: a figure of two metres is a
+    // few pixels, and the run starts hundreds of metres away.
+    private const float AnimatedWithin = 150f;
+
     protected override void Update()
     {
+        if (animator is not null && GameManager.Instance?.mainCam is { } cam && !FarOff.InSight(cam, Transform.Position, AnimatedWithin, out int rest))
+            animator.Hold(rest);
         if (!follow || followT is null || followT.GameObject.IsDestroyed) return;
         Vector3 p = Transform.Position;
         float z = followT.Position.Z;
