@@ -263,7 +263,7 @@ public sealed class Animator : Behaviour
     protected internal override void Update() => Step(World.Clock.DeltaTime);
 
     /// <summary>
-    /// Holds the pose as it is for the next <paramref name="frames"/> frames (at most 60): for a model
+    /// Holds the pose as it is for the next <paramref name="frames"/> frames (at most 240): for a model
     /// out of sight. Its time stands still meanwhile, and triggers set wait for it.
     /// </summary>
     public void Hold(int frames) => SkipFrames(frames);

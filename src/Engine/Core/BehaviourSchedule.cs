@@ -10,7 +10,8 @@ namespace Engine;
 /// </summary>
 internal sealed class BehaviourSchedule
 {
-    public const int LongestRest = 60;
+    // Four seconds at 60 frames a second: far things are hundreds of metres off.
+    public const int LongestRest = 240;
 
     private readonly JoinOrderList<Behaviour> _updates = new();
     private readonly JoinOrderList<Behaviour> _lateUpdates = new();

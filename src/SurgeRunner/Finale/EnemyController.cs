@@ -124,14 +124,21 @@ public sealed class EnemyController : Behaviour
     }
 
     // Only z moves: the camera riding on the enemy follows the flight without the ragdoll's tumbling.
-    // Farther than this (or behind the camera) its idle shows nothing: a figure of two metres is a
-    // few pixels, and the run starts hundreds of metres away.
+    // Farther than this from the fighter and out of the camera's sight, its idle shows nothing and
+    // nothing meets it: a figure of two metres is a few pixels, and the run starts hundreds of
+    // metres away. Its animation drives the finish and the duel, so it is held a few frames at a
+    // time only, and a fighter put near it at once finds it moving.
     private const float AnimatedWithin = 150f;
+    private const int HeldFrames = 10;
 
     protected override void Update()
     {
-        if (animator is not null && GameManager.Instance?.mainCam is { } cam && !FarOff.InSight(cam, Transform.Position, AnimatedWithin, out int rest))
-            animator.Hold(rest);
+        if (animator is not null && GameManager.Instance is { mainCam: { } cam, player: { } fighter })
+        {
+            Vector3 at = Transform.Position;
+            if (Vector3.Distance(fighter.Transform.Position, at) > AnimatedWithin && !FarOff.InSight(cam, at, AnimatedWithin, out int rest))
+                animator.Hold(Math.Min(rest, HeldFrames));
+        }
         if (!follow || followT is null || followT.GameObject.IsDestroyed) return;
         Vector3 p = Transform.Position;
         float z = followT.Position.Z;
