@@ -449,6 +449,25 @@ public sealed class LifecycleTests
         Assert.Contains(ads.GameObject, world.Objects);
     }
 
+    [Fact]
+    public void AReloadLeavesNothingOfTheOldSceneAlive()
+    {
+        var world = NewWorld();
+        world.SceneBuilder = w => new GameObject("Level").AddComponent<Counter>();
+        world.LoadSceneNow();
+        world.RunFrame(Dt);
+        WeakReference old = WeakOldLevel(world);
+
+        world.RequestSceneReload();
+        world.RunFrame(Dt);
+
+        // Collected with the reload, not at some later moment in the middle of a level.
+        Assert.False(old.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakOldLevel(World world) => new(world.Objects.First(o => o.Name == "Level"));
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

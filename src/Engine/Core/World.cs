@@ -390,10 +390,21 @@ public sealed class World
         Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
     }
 
+    private void ReloadScene()
+    {
+        TearDownScene();
+        // The old scene is all garbage now and the new one not built yet: collected here, behind
+        // the fade, the collection has little to keep, and the old scenes do not pile up into one
+        // in the middle of a level. (After the teardown has returned, so none of its locals holds
+        // on to a piece of the old scene.)
+        GC.Collect();
+        LoadSceneNow();
+    }
+
     // Optimised at its first call: it runs once a reload, so it would stay unoptimised for dozens
     // of them, and the loop over the old scene would have it compiled again mid-reload (some 10 ms).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void ReloadScene()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void TearDownScene()
     {
         // Nearly everything goes, so the lists are swept once at the end instead of dropping entry by entry.
         _reloading = true;
@@ -420,7 +431,6 @@ public sealed class World
         _startQueue.RemoveAll(static b => b.IsDestroyed);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.obj.IsDestroyed); // survivors keep their timed destroys
-        LoadSceneNow();
     }
 }
 
