@@ -13,6 +13,7 @@ public static class LevelRunBench
 {
     private const int MaxFrames = 60 * 60 * 10; // ten minutes of play: a level that does not end is an error
     private const int IdleFrames = 600;
+    private const int LaterPlays = 3;
 
     public static void Run(Results results, ShippedLevels.Level level, bool quick, ISet<string> wanted)
     {
@@ -199,10 +200,23 @@ public static class LevelRunBench
             d["botMs"] = Summary.Round(botMs);
             d["coldFrames"] = coldFrames;
             d["coldWallMs"] = Summary.Round(coldMs);
+            // For reading the figure: the same play once the JIT has had more of the level.
+            var later = new List<double>();
+            for (int play = 0; play < LaterPlays; play++)
+            {
+                s.Input.Hold = true;
+                s.Frames(120);
+                Thread.Sleep(300);
+                s.Input.Hold = false;
+                long l0 = Stopwatch.GetTimestamp();
+                PlayUntilReload(s);
+                later.Add(Summary.Round(Clock.Ms(l0, Stopwatch.GetTimestamp())));
+            }
+            d["laterPlaysWallMs"] = later;
             d["settleRounds"] = settle;
             d["levelsWon"] = s.Driver.LevelsWon;
             d["levelsLost"] = s.Driver.LevelsLost;
-            d["measures"] = "the bot plays from the start screen through the finale to the reload, second play of the level in the process (the first, cold, is in coldWallMs)";
+            d["measures"] = "the bot plays from the start screen through the finale to the reload, second play of the level in the process (the first, cold, is in coldWallMs; the three after the timed one, each after a pause, in laterPlaysWallMs)";
         }
     }
 
