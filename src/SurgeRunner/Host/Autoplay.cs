@@ -18,6 +18,9 @@ public sealed class Autoplay : IInputSource
     private const float MaxDragPerFrame = 70f;
     private const int SpotSlots = 1024; // a power of two
     private const float WatchReach = 60f;
+    // Farther than any part of an obstacle reaches from where it was first seen (a hammer's head
+    // swings three metres, a bar turns its half-length), plus the two metres behind that still count.
+    private const float PassedSlack = 12f;
     private const float NearReach = LookAhead + 8f;
     // A thing found far away is looked at again only once it could have come within reach. The fighter runs at
     // a third of this speed at most, and a thing ahead of it stands still until it wakes, closer than the reach
@@ -245,6 +248,9 @@ public sealed class Autoplay : IInputSource
             ref Lookout look = ref _obstacleLooks[i];
             if (OutOfReach(ref look, obstacles[i])) continue;
             if (obstacles[i] is not Obstacles o || !Live(o)) continue;
+            // Left behind for good: none of its parts can be ahead of the fighter any more, and
+            // the parts behind it are not weighed.
+            if (_sweepIndex.TryGetValue(o, out int known) && _sweeps[known].At < here - PassedSlack) continue;
             Vector3 pos = o.Transform.Position;
             if (Beyond(ref look, o, pos, me, WatchReach, nanWithin: true)) continue;
             _colliders.Clear();
