@@ -202,6 +202,52 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void KeptWorldValuesMatchAFreshTransformAfterEveryKindOfChange()
+    {
+        var world = new World();
+        (Transform root, Transform mid, Transform leaf) Chain()
+        {
+            var root = new GameObject("root").Transform;
+            var mid = new GameObject("mid", root).Transform;
+            var leaf = new GameObject("leaf", mid).Transform;
+            return (root, mid, leaf);
+        }
+        (Transform root, Transform mid, Transform leaf) a = Chain();
+        a.root.LocalScale = new Vector3(2f, 1f, 0.5f);
+        a.root.LocalRotation = MathX.Euler(10f, 20f, 30f);
+        Action<Transform>[] changes =
+        [
+            t => t.LocalRotation = MathX.Euler(5f, 70f, -15f),
+            t => t.LocalPosition = new Vector3(1f, -2f, 3f),
+            t => t.LocalScale = new Vector3(1.5f, 0.7f, 1.2f),
+            t => t.LocalRotation = MathX.Euler(-40f, 10f, 90f),
+            t => t.LocalPosition = new Vector3(-0.5f, 0.25f, 4f),
+        ];
+        foreach (Transform changed in new[] { a.mid, a.leaf, a.root })
+            foreach (Action<Transform> change in changes)
+            {
+                foreach (Transform t in new[] { a.root, a.mid, a.leaf }) _ = (t.Position, t.Rotation, t.LossyScale, t.LocalToWorld);
+                change(changed);
+                (Transform root, Transform mid, Transform leaf) b = Chain();
+                (Transform, Transform)[] pairs = [(a.root, b.root), (a.mid, b.mid), (a.leaf, b.leaf)];
+                foreach ((Transform kept, Transform fresh) in pairs)
+                {
+                    fresh.LocalPosition = kept.LocalPosition;
+                    fresh.LocalRotation = kept.LocalRotation;
+                    fresh.LocalScale = kept.LocalScale;
+                }
+                foreach ((Transform kept, Transform fresh) in pairs)
+                {
+                    Assert.Equal(fresh.Position, kept.Position);
+                    Assert.Equal(fresh.Rotation, kept.Rotation);
+                    Assert.Equal(fresh.LossyScale, kept.LossyScale);
+                    Assert.Equal(fresh.LocalToWorld, kept.LocalToWorld);
+                }
+                foreach ((Transform, Transform) pair in pairs) GameObject.Destroy(pair.Item2.GameObject);
+            }
+    }
+
+    [Fact]
     public void SiblingIndexOrdersChildren()
     {
         _ = new World();

@@ -44,30 +44,33 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set { _localPosition = value; Changed(CachedRotation | CachedScale); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+        set { _localRotation = Quaternion.Normalize(value); Changed(CachedPosition); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set { _localScale = value; Changed(CachedPosition | CachedRotation); }
     }
 
-    private void Changed()
+    // What a change of one local value leaves standing of this transform's own world values: its
+    // world position does not depend on its own rotation or scale, its world rotation not on its
+    // own position or scale, its lossy scale not on its own position. (Its children lose all.)
+    private void Changed(byte stillValid)
     {
         Version++;
-        Invalidate();
+        Invalidate(stillValid);
     }
 
-    private void Invalidate()
+    private void Invalidate(byte stillValid = 0)
     {
-        _cached = 0;
+        _cached &= stillValid;
         if (_poseWatchers is { } watchers)
             for (int i = 0; i < watchers.Count; i++) watchers[i].OnWorldPoseChanged();
         if (!_cachedBelow) return;
