@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
+using SurgeRunner.Host;
 using Xunit.Abstractions;
 
 namespace SurgeRunner.Tests;
@@ -53,6 +54,45 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         Assert.True(faults.Length == 0, string.Join("\n", faults.Take(10)));
         Assert.Equal(Kills, kills);
         Assert.Equal(kills, last + previous);
+    }
+
+    [Fact]
+    public async Task ATermSignalEndsTheRunTheNormalWayWithTheSettingsWritten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
+        string root = Directory.CreateTempSubdirectory("surge-term-").FullName;
+        try
+        {
+            string data = Path.Combine(root, "data"), report = Path.Combine(root, "report.json");
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string a in new[] { dll, "--headless", "--autoplay", "--frames", "100000000", "--data-dir", data, "--report", report })
+                start.ArgumentList.Add(a);
+            using Process child = Process.Start(start)!;
+            Task<string> stdout = child.StandardOutput.ReadToEndAsync(), stderr = child.StandardError.ReadToEndAsync();
+            string log = Path.Combine(data, GameHost.LogFileName);
+            // Under way: the bot has played far enough for the start to be behind it.
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("ads: ")) && clock.Elapsed < ChildLimit) Thread.Sleep(50);
+            using (Process kill = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(child.WaitForExit(ChildLimit), "the game did not end after SIGTERM");
+            string errors = await stderr;
+            await stdout;
+
+            Assert.True(child.ExitCode == GameHost.ExitOk, $"exit code {child.ExitCode}: {errors}");
+            Assert.True(File.Exists(report));
+            Assert.Contains("Stopped after", File.ReadAllText(log));
+            Assert.True(File.Exists(Path.Combine(data, "settings.json")));
+            Assert.False(File.Exists(Path.Combine(data, "settings.json.tmp")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     private static Tally RunLane(string dll, int lane, int runs)

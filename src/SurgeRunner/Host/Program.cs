@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 
 namespace SurgeRunner.Host;
 
@@ -13,6 +14,26 @@ public static class Program
             e.Cancel = true;
             quit.Cancel();
         };
+        // A polite kill (a session ending, a service manager) ends it the same way, so the settings
+        // written behind the game reach the disk.
+        using PosixSignalRegistration? term = TryOnSignal(PosixSignal.SIGTERM, quit);
         return GameHost.Run(args, new GameDriver(), Console.Out, Console.Error, quit.Token);
+    }
+
+    private static PosixSignalRegistration? TryOnSignal(PosixSignal signal, CancellationTokenSource quit)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (quit.IsCancellationRequested) return;
+                context.Cancel = true;
+                quit.Cancel();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 }
