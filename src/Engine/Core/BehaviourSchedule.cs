@@ -16,6 +16,7 @@ internal sealed class BehaviourSchedule
     private readonly JoinOrderList<Behaviour> _updates = new();
     private readonly JoinOrderList<Behaviour> _lateUpdates = new();
     private readonly JoinOrderList<Behaviour> _fixedUpdates = new();
+    private readonly (Behaviour.Phases Phase, JoinOrderList<Behaviour> List)[] _lists;
     private readonly List<Behaviour> _joining = new();
     private readonly List<Behaviour> _startingRest = new();
     // Rests by the frame they end in. A behaviour rested again for longer leaves its first entry
@@ -23,6 +24,9 @@ internal sealed class BehaviourSchedule
     // time a crowd of rests came round to a slot it had not met yet.)
     private readonly PriorityQueue<Behaviour, int> _rests = new();
     private readonly List<(Behaviour, int)> _keptRests = new();
+
+    public BehaviourSchedule() =>
+        _lists = [(Behaviour.Phases.Update, _updates), (Behaviour.Phases.LateUpdate, _lateUpdates), (Behaviour.Phases.Fixed, _fixedUpdates)];
 
     /// <summary>Behaviours listed for the phase, the last pass's leavers among them until the next <see cref="Prepare"/>.</summary>
     public List<Behaviour> Updates => _updates.Items;
@@ -43,16 +47,15 @@ internal sealed class BehaviourSchedule
         b.Scheduled = false;
         Behaviour.Phases phases = b.OverriddenPhases;
         // Nothing happens for one still waiting to join: Prepare skips it.
-        if ((phases & Behaviour.Phases.Update) != 0) _updates.Drop(b.Serial);
-        if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Drop(b.Serial);
-        if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Drop(b.Serial);
+        foreach ((Behaviour.Phases phase, JoinOrderList<Behaviour> list) in _lists)
+            if ((phases & phase) != 0) list.Drop(b.Serial);
     }
 
-    /// <summary>Takes <paramref name="b"/> out of the next <paramref name="frames"/> frames (1 to <see cref="LongestRest"/>); the rest of this frame it keeps.</summary>
+    /// <summary>Takes <paramref name="b"/> out of the next <paramref name="frames"/> frames (at most <see cref="LongestRest"/>; none: nothing); the rest of this frame it keeps.</summary>
     public void Rest(Behaviour b, int frames, int frame)
     {
-        if (b.IsDestroyed) return;
-        frames = Math.Clamp(frames, 1, LongestRest);
+        if (frames <= 0 || b.IsDestroyed) return;
+        frames = Math.Min(frames, LongestRest);
         int until = frame + frames + 1;
         // Already resting at least as long: a second, shorter rest changes nothing.
         if (b.RestUntil >= until) return;
@@ -82,18 +85,15 @@ internal sealed class BehaviourSchedule
     /// <summary>Brings the lists up to date before a pass.</summary>
     public void Prepare()
     {
-        _updates.Compact();
-        _lateUpdates.Compact();
-        _fixedUpdates.Compact();
+        foreach ((_, JoinOrderList<Behaviour> list) in _lists) list.Compact();
         if (_joining.Count == 0) return;
         for (int i = 0; i < _joining.Count; i++)
         {
             Behaviour b = _joining[i];
             if (!b.Scheduled) continue; // left again before its first pass
             Behaviour.Phases phases = b.OverriddenPhases;
-            if ((phases & Behaviour.Phases.Update) != 0) _updates.Insert(b, b.Serial);
-            if ((phases & Behaviour.Phases.LateUpdate) != 0) _lateUpdates.Insert(b, b.Serial);
-            if ((phases & Behaviour.Phases.Fixed) != 0) _fixedUpdates.Insert(b, b.Serial);
+            foreach ((Behaviour.Phases phase, JoinOrderList<Behaviour> list) in _lists)
+                if ((phases & phase) != 0) list.Insert(b, b.Serial);
         }
         _joining.Clear();
     }
@@ -101,9 +101,7 @@ internal sealed class BehaviourSchedule
     /// <summary>Forgets every destroyed behaviour at once, after a scene load.</summary>
     public void DropDestroyed()
     {
-        _updates.DropAll(static b => b.IsDestroyed);
-        _lateUpdates.DropAll(static b => b.IsDestroyed);
-        _fixedUpdates.DropAll(static b => b.IsDestroyed);
+        foreach ((_, JoinOrderList<Behaviour> list) in _lists) list.DropAll(static b => b.IsDestroyed);
         _joining.RemoveAll(static b => b.IsDestroyed);
         _startingRest.RemoveAll(static b => b.IsDestroyed);
         _keptRests.Clear();

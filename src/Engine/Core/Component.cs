@@ -118,7 +118,7 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// Leaves this behaviour's per-frame methods out of the next <paramref name="frames"/> frames
-    /// (at most 240); it stays enabled and keeps its contacts. For one that has nothing to do for a
+    /// (at most 240; 0 or less leaves it in); it stays enabled and keeps its contacts. For one that has nothing to do for a
     /// while, such as a look far from the camera: skipping it costs nothing, asking it costs a call.
     /// </summary>
     protected void SkipFrames(int frames) => World.Rest(this, frames);

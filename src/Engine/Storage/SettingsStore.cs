@@ -277,6 +277,8 @@ public sealed class SettingsStore
 
     private void Note(string line)
     {
+        // Without a log there is no one to tell, and the notes would only pile up.
+        if (_log is null) return;
         lock (_writerGate) _writerNotes.Add(line);
     }
 

@@ -109,8 +109,7 @@ public sealed class NearCameraOnly : Behaviour
         if (cam is null) return;
         float d = Vector3.Distance(cam.Transform.Position, Transform.Position);
         graphic.Enabled = d <= distance;
-        int rest = FarOff.FramesBeforeReach(d, distance);
-        if (rest > 0) SkipFrames(rest);
+        SkipFrames(FarOff.FramesBeforeReach(d, distance));
     }
 }
 

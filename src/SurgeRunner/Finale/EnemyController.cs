@@ -123,7 +123,6 @@ public sealed class EnemyController : Behaviour
         gm.ChangeFOV(gm.defaultFOV + 5f, 0.1f);
     }
 
-    // Only z moves: the camera riding on the enemy follows the flight without the ragdoll's tumbling.
     // Farther than this from the fighter and out of the camera's sight, its idle shows nothing and
     // nothing meets it: a figure of two metres is a few pixels, and the run starts hundreds of
     // metres away. Its animation drives the finish and the duel, so it is held a few frames at a
@@ -131,6 +130,7 @@ public sealed class EnemyController : Behaviour
     private const float AnimatedWithin = 150f;
     private const int HeldFrames = 10;
 
+    // Only z moves: the camera riding on the enemy follows the flight without the ragdoll's tumbling.
     protected override void Update()
     {
         if (animator is not null && GameManager.Instance is { mainCam: { } cam, player: { } fighter })

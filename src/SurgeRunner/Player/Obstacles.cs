@@ -47,7 +47,7 @@ public sealed class Obstacles : Behaviour
             else tween.Pause();
             rest = Math.Min(rest, unseen);
         }
-        if (rest > 0) SkipFrames(rest);
+        SkipFrames(rest);
     }
 
     protected override void OnTriggerEnter(Collider other)
