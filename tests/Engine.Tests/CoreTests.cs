@@ -159,6 +159,29 @@ public sealed class TransformTests
         Near.SameRotation(MathX.Euler(10, 20, 30), leaf.Rotation);
     }
 
+    [Fact]
+    public void LossyScaleUnderTurningEvenlyScaledParentsIsExactAndSteady()
+    {
+        // A physics shape is rebuilt whenever its scale reads differently, so a wobble in the
+        // last bits would rebuild every part of a turning obstacle every frame.
+        _ = new World();
+        var root = new GameObject("root").Transform;
+        root.LocalScale = new Vector3(2, 2, 2);
+        var arm = new GameObject("arm", root).Transform;
+        arm.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        arm.LocalEulerAngles = new Vector3(10, 20, 30);
+        var part = new GameObject("part", arm).Transform;
+        part.LocalScale = new Vector3(1, 0.25f, 3);
+        part.LocalEulerAngles = new Vector3(0, 45, 0);
+
+        for (int frame = 0; frame < 50; frame++)
+        {
+            root.LocalEulerAngles = new Vector3(frame * 7.3f, frame * 3.1f, 0);
+            arm.LocalEulerAngles = new Vector3(0, 0, frame * 11f);
+            Assert.Equal(new Vector3(3, 0.75f, 9), part.LossyScale);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -143,11 +143,27 @@ public sealed class Transform
             if (Parent is null) return _localScale;
             if ((_cached & CachedScale) == 0)
             {
-                _lossyScale = _localScale * new Vector3(ParentStretch(Vector3.UnitX), ParentStretch(Vector3.UnitY), ParentStretch(Vector3.UnitZ));
+                _lossyScale = _localScale * ParentStretches();
                 MarkCached(CachedScale);
             }
             return _lossyScale;
         }
+    }
+
+    private Vector3 ParentStretches()
+    {
+        // Parents scaled alike on every axis stretch every axis alike, however they turn: their
+        // product is exact, where the turned axes read back would wobble in their last bits from
+        // frame to frame under a turning parent.
+        float uniform = 1f;
+        for (Transform? p = Parent; p is not null; p = p.Parent)
+        {
+            Vector3 s = p._localScale;
+            if (s.X != s.Y || s.Y != s.Z)
+                return new Vector3(ParentStretch(Vector3.UnitX), ParentStretch(Vector3.UnitY), ParentStretch(Vector3.UnitZ));
+            uniform *= s.X;
+        }
+        return new Vector3(uniform);
     }
 
     // How far the parents stretch one of this object's own axes: a child turned a quarter under a
