@@ -356,6 +356,25 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void LastingOverlap_EndsWhenOnlyTheTriggersPlaceOnItsBodyChanges()
+    {
+        // The body stands still the whole time; only the trigger slides within it, out and back.
+        var fighter = new GameObject("Fighter");
+        fighter.AddComponent<Rigidbody>().IsKinematic = true;
+        var volume = new GameObject("Volume", fighter.Transform);
+        volume.AddComponent<BoxCollider>().IsTrigger = true;
+        Box("Wall", Vector3.Zero, new Vector3(2, 2, 1)).AddComponent(new TriggerLog(_calls));
+
+        Steps(10);
+        volume.Transform.LocalPosition = new Vector3(0, 0, 5);
+        Steps(3);
+        volume.Transform.LocalPosition = Vector3.Zero;
+        Steps(3);
+
+        Assert.Equal(["Wall.enter:Volume", "Wall.exit:Volume", "Wall.enter:Volume"], _calls);
+    }
+
+    [Fact]
     public void OverlapThatOutlivesSleep_KeepsGoingUntilItEnds()
     {
         // A dynamic ball comes to rest inside a static trigger, falls asleep, and must not read as leaving.

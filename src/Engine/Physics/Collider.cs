@@ -183,6 +183,9 @@ internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, boo
     /// <summary>Shapes of one group (a rigid body with <see cref="Rigidbody.SelfCollision"/> off and those below it) never meet.</summary>
     public Rigidbody? Group;
 
+    /// <summary>Counts the changes of where the shape sits within its body.</summary>
+    public int Stamp;
+
     // Added to the box only while the shape is put back into the tree, so the tree keeps some room
     // around a static collider that game code moves every frame; the shape's own box stays exact.
     private JVector _treeMargin;
@@ -209,4 +212,14 @@ internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, boo
             UpdateWorldBoundingBox();
         }
     }
+}
+
+/// <summary>The last exact overlap test of a trigger pair, with the poses it was made at.</summary>
+internal struct OverlapMemo
+{
+    public ColliderShape? A, B;
+    public int StampA, StampB;
+    public JVector PA, PB;
+    public JQuaternion QA, QB;
+    public bool Overlaps;
 }

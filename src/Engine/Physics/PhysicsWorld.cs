@@ -544,12 +544,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (force || !jt.Equals(c.ShapeTranslation))
         {
             shape.Translation = jt;
+            shape.Stamp++;
             c.ShapeTranslation = jt;
             reshaped = true;
         }
         if (force || !linear.Equals(c.ShapeLinear))
         {
             shape.Transformation = linear;
+            shape.Stamp++;
             c.ShapeLinear = linear;
             reshaped = true;
         }
@@ -964,8 +966,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         return _unjoinedPairs.Count == 0 || !_unjoinedPairs.ContainsKey(PairKey(bodyA, bodyB)) ? PairKind.Contact : PairKind.None;
     }
 
-    /// <summary>Whether two colliders form a trigger pair that overlaps now.</summary>
-    internal bool TriggerOverlap(Collider a, Collider b)
+    /// <summary>
+    /// Whether two colliders form a trigger pair that overlaps now. The exact test is kept in
+    /// <paramref name="memo"/> and given again while both shapes stand as they stood then: a pair
+    /// that lasts (something resting in a trigger) is asked again at every step.
+    /// </summary>
+    internal bool TriggerOverlap(Collider a, Collider b, ref OverlapMemo memo)
     {
         if (!IsLive(a) || !IsLive(b)) return false;
         if (!a.IsTrigger && !b.IsTrigger) return false;
@@ -976,8 +982,17 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         RigidBody ba = sa.RigidBody!, bb = sb.RigidBody!;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
-        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+        if (memo.A == sa && memo.B == sb && memo.StampA == sa.Stamp && memo.StampB == sb.Stamp &&
+            Same(memo.PA, pa) && Same(memo.PB, pb) && Same(memo.QA, qa) && Same(memo.QB, qb))
+            return memo.Overlaps;
+        bool overlaps = NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+        memo = new OverlapMemo { A = sa, B = sb, StampA = sa.Stamp, StampB = sb.Stamp, PA = pa, PB = pb, QA = qa, QB = qb, Overlaps = overlaps };
+        return overlaps;
     }
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     internal bool IsLive(Collider c) => c.Owner == this && c.Shape is not null;
 

@@ -10,7 +10,12 @@ namespace Engine;
 /// </summary>
 internal sealed class TriggerTracker(PhysicsWorld owner)
 {
-    private readonly record struct Pair(Collider A, Collider B, long Key);
+    private struct Pair(Collider a, Collider b, long key)
+    {
+        public readonly Collider A = a, B = b;
+        public readonly long Key = key;
+        public OverlapMemo Memo;
+    }
 
     private readonly record struct Event(Collider Self, Collider Other, bool Enter);
 
@@ -36,8 +41,9 @@ internal sealed class TriggerTracker(PhysicsWorld owner)
     {
         _current.Clear();
         _currentKeys.Clear();
-        foreach (Pair p in _candidates) Consider(p);
+        // Last step's pairs first: they bring their last test along.
         foreach (Pair p in _previous) Consider(p);
+        foreach (Pair p in _candidates) Consider(p);
         _candidates.Clear();
         SortByKey(_current);
 
@@ -81,7 +87,7 @@ internal sealed class TriggerTracker(PhysicsWorld owner)
 
     private void Consider(Pair p)
     {
-        if (_currentKeys.Contains(p.Key) || !owner.TriggerOverlap(p.A, p.B)) return;
+        if (_currentKeys.Contains(p.Key) || !owner.TriggerOverlap(p.A, p.B, ref p.Memo)) return;
         _currentKeys.Add(p.Key);
         _current.Add(p);
     }
