@@ -310,6 +310,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     // Interlocked: worlds on other threads (tests run in parallel) bump it too, and a lost bump would hide a change.
     internal static void StructureChanged() => Interlocked.Increment(ref s_structureEpoch);
 
+    /// <summary>
+    /// Changes whenever a collider, rigid body or joint comes or goes, is switched on or off or
+    /// reshaped, or an object holding one is activated, deactivated or moved to another parent (in
+    /// any world), so what was gathered of them while it stays the same still holds.
+    /// </summary>
+    public static int StructureVersion => Volatile.Read(ref s_structureEpoch);
+
     private void Sync(float dt)
     {
         int epoch = Volatile.Read(ref s_structureEpoch);

@@ -36,6 +36,13 @@ public sealed class Autoplay : IInputSource
         public float UntilTime, UntilUnscaled;
     }
 
+    // Where an obstacle's colliders sit in the gathered parts, while the physics' structure stays as it was then.
+    private struct Parts
+    {
+        public Obstacles? Of;
+        public int Version, Start, Count;
+    }
+
     private struct Sweep
     {
         public Obstacles Obstacle;
@@ -76,7 +83,11 @@ public sealed class Autoplay : IInputSource
     private readonly float[] _gateWorth = new float[8];
     private readonly int[] _gateWorthLook = new int[8];
     private int _look;
-    private readonly List<Collider> _colliders = new(16);
+    // The colliders of the obstacles being watched, gathered once for as long as nothing comes, goes or
+    // is switched in the physics: gathering them walked every part of every near obstacle every frame.
+    private readonly List<Collider> _parts = new(256);
+    private Parts[] _partsOf = new Parts[128];
+    private int _partsVersion;
     private readonly List<(float offset, float weight, float halfWidth)> _ahead = new(128);
     private readonly float[] _laneScore = new float[Lanes];
     // Out-of-reach things of the obstacle and orb lists, index by index while each index holds the same thing.
@@ -141,7 +152,8 @@ public sealed class Autoplay : IInputSource
     {
         _sweeps.Clear();
         _sweepIndex.Clear();
-        _colliders.Clear();
+        _parts.Clear();
+        Array.Clear(_partsOf);
         _tagged.Clear();
         _taggedWorld = null;
         Array.Clear(_newest);
@@ -243,6 +255,7 @@ public sealed class Autoplay : IInputSource
         Vector3 me = p.Transform.Position;
         IReadOnlyList<Component> obstacles = gm.GameObject.World.ComponentsOfType(typeof(Obstacles));
         if (_obstacleLooks.Length < obstacles.Count) _obstacleLooks = new Lookout[obstacles.Count * 2];
+        if (_partsOf.Length < obstacles.Count) _partsOf = new Parts[obstacles.Count * 2];
         for (int i = 0; i < obstacles.Count; i++)
         {
             ref Lookout look = ref _obstacleLooks[i];
@@ -253,11 +266,10 @@ public sealed class Autoplay : IInputSource
             if (_sweepIndex.TryGetValue(o, out int known) && _sweeps[known].At < here - PassedSlack) continue;
             Vector3 pos = o.Transform.Position;
             if (Beyond(ref look, o, pos, me, WatchReach, nanWithin: true)) continue;
-            _colliders.Clear();
-            o.GameObject.CollectInChildren(_colliders);
-            for (int k = 0; k < _colliders.Count; k++)
+            ref Parts parts = ref PartsOf(o, ref _partsOf[i]);
+            for (int k = parts.Start; k < parts.Start + parts.Count; k++)
             {
-                Collider col = _colliders[k];
+                Collider col = _parts[k];
                 Bounds b = col.Bounds;
                 ref TrackSpot spot = ref Spot(spline, b.Center);
                 float at = spot.At;
@@ -277,6 +289,23 @@ public sealed class Autoplay : IInputSource
                 seen.Far = default;
             }
         }
+    }
+
+    private ref Parts PartsOf(Obstacles o, ref Parts parts)
+    {
+        int version = PhysicsWorld.StructureVersion;
+        if (version != _partsVersion)
+        {
+            _parts.Clear();
+            _partsVersion = version;
+        }
+        if (parts.Of == o && parts.Version == version) return ref parts;
+        parts.Of = o;
+        parts.Version = version;
+        parts.Start = _parts.Count;
+        o.GameObject.CollectInChildren(_parts);
+        parts.Count = _parts.Count - parts.Start;
+        return ref parts;
     }
 
     private void ChooseLane(GameManager gm, PlayerController p)
