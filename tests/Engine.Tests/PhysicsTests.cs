@@ -375,6 +375,70 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void CollidersThatComeGoAndSwitchBetweenSteps_LeaveTheSimulationAsAScanOfTheSceneWould()
+    {
+        // The same scene and the same changes twice: once looked at change by change, once with
+        // the scene scanned at every step. Bodies, trigger calls and ray hits must match exactly.
+        (List<string> log, int scans) Play(bool scanEveryStep)
+        {
+            var world = new World();
+            using var physics = new PhysicsWorld(world);
+            world.Physics = physics;
+            var log = new List<string>();
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+            GameObject Orb(string name, float x)
+            {
+                GameObject orb = Box(name, new Vector3(x, 0.5f, 0), Vector3.One, trigger: true);
+                orb.AddComponent(new TriggerLog(log));
+                var part = new GameObject(name + "Part", orb.Transform);
+                part.Transform.LocalPosition = new Vector3(0, 0, 1);
+                part.AddComponent<SphereCollider>().IsTrigger = true;
+                return orb;
+            }
+            GameObject a = Orb("A", -4f), b = Orb("B", 0f), c = Orb("C", 4f);
+            var fighter = new GameObject("Fighter");
+            fighter.AddComponent<Rigidbody>().IsKinematic = true;
+            fighter.AddComponent<CapsuleCollider>().IsTrigger = true;
+            fighter.AddComponent(new TriggerLog(log));
+            Rigidbody[] balls = [Ball("Ball1", new Vector3(-4, 3, 0)), Ball("Ball2", new Vector3(4, 5, 0.3f))];
+            physics.Step(Dt);
+            int scansBefore = physics.SceneScans;
+
+            for (int step = 0; step < 120; step++)
+            {
+                fighter.Transform.Position = new Vector3(-6f + step * 0.1f, 0.5f, 0);
+                switch (step)
+                {
+                    case 10: a.SetActive(false); break;
+                    case 20:
+                        GameObject.Destroy(b.Transform.GetChild(0).GameObject.GetComponent<SphereCollider>());
+                        c.AddComponent<SphereCollider>().Radius = 1.5f;
+                        Box("Late", new Vector3(-2, 0.5f, 0), Vector3.One, trigger: true).AddComponent(new TriggerLog(log));
+                        break;
+                    case 30: c.GetComponent<BoxCollider>()!.Enabled = false; break;
+                    case 40: a.SetActive(true); break;
+                    case 50: a.Transform.GetChild(0).GameObject.SetActive(false); break;
+                    case 70: GameObject.Destroy(c); break;
+                    case 80: c = Orb("C2", 4f); break;
+                }
+                if (scanEveryStep) PhysicsWorld.StructureChanged();
+                world.RunFrame(Dt);
+                foreach (Rigidbody ball in balls) log.Add($"{step} {ball.GameObject.Name} {ball.Transform.Position} {ball.Transform.Rotation}");
+                bool hit = physics.Raycast(new Vector3(-6f + step * 0.1f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, hitTriggers: true, out RaycastHit h);
+                log.Add($"{step} ray {(hit ? h.Collider.GameObject.Name : "-")}");
+            }
+            return (log, physics.SceneScans - scansBefore);
+        }
+
+        (List<string> noted, int notedScans) = Play(scanEveryStep: false);
+        (List<string> scanned, int everyScans) = Play(scanEveryStep: true);
+        Assert.Equal(scanned, noted);
+        Assert.Equal(0, notedScans);
+        Assert.Equal(120, everyScans);
+        Assert.Contains(noted, l => l.Contains(".enter:Late"));
+    }
+
+    [Fact]
     public void OverlapThatOutlivesSleep_KeepsGoingUntilItEnds()
     {
         // A dynamic ball comes to rest inside a static trigger, falls asleep, and must not read as leaving.

@@ -144,7 +144,8 @@ public sealed class World
         if (c is Collider or Rigidbody or Joint)
         {
             c.GameObject.AddPhysicsBelow(1);
-            PhysicsWorld.StructureChanged();
+            if (c is Collider added) PhysicsWorld.StructureChanged(added);
+            else PhysicsWorld.StructureChanged();
         }
         if (c is not Behaviour b) return;
         if (!b.GameObject.ActiveInHierarchy) return;
@@ -273,7 +274,8 @@ public sealed class World
         if (c is Collider or Rigidbody or Joint)
         {
             c.GameObject.AddPhysicsBelow(-1);
-            PhysicsWorld.StructureChanged();
+            if (c is Collider gone) PhysicsWorld.StructureChanged(gone);
+            else PhysicsWorld.StructureChanged();
         }
         c.OnRemoved();
     }

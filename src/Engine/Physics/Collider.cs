@@ -40,7 +40,7 @@ public abstract class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            PhysicsWorld.StructureChanged();
+            PhysicsWorld.StructureChanged(this);
         }
     }
 
@@ -104,6 +104,9 @@ public abstract class Collider : Component
     /// <summary>Set when the shape must be placed again: its transform or a parent moved, or the centre changed.</summary>
     internal bool PoseDirty;
 
+    // Marks the collider as already gathered in the physics' current look at what changed.
+    internal int ScanMark;
+
     internal override void OnWorldPoseChanged()
     {
         _boundsKnown = false;
@@ -116,7 +119,7 @@ public abstract class Collider : Component
     {
         _boundsKnown = false;
         ShapeDirty = true;
-        PhysicsWorld.StructureChanged();
+        PhysicsWorld.StructureChanged(this);
     }
 
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>

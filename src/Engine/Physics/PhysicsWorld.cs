@@ -58,6 +58,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private static int s_structureEpoch;
     private int _seenStructureEpoch = -1;
     private int _seenBodiesEpoch = -1;
+    // What of this world's own changes is known exactly (colliders that came, went or were switched,
+    // objects holding colliders that were (de)activated), and how many of the changes it accounts for:
+    // when every change since the last step is one of these, only they are looked at, not the scene.
+    private readonly List<Collider> _notedColliders = new();
+    private readonly List<GameObject> _notedObjects = new();
+    private int _notedChanges;
+    private bool _notedTooMany;
+    private const int MaxNoted = 256;
+    private readonly List<Collider> _scanned = new();
+    private readonly List<int> _leaving = new();
+    private readonly List<Collider> _joining = new();
+    private int _scanMark;
     // Some body is in a group, so a body moved to another parent may have left or joined one.
     private bool _groupsInUse;
 
@@ -166,6 +178,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     /// <summary>Lets steps in which nothing can move skip Jitter (on by default; off gives every step to Jitter).</summary>
     public bool QuietSteps { get; set; } = true;
+
+    /// <summary>Times the whole scene was looked at for colliders and bodies that came or went.</summary>
+    internal int SceneScans { get; private set; }
 
     /// <summary>Steps that did not need Jitter so far.</summary>
     public int QuietStepCount { get; private set; }
@@ -310,6 +325,29 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     // Interlocked: worlds on other threads (tests run in parallel) bump it too, and a lost bump would hide a change.
     internal static void StructureChanged() => Interlocked.Increment(ref s_structureEpoch);
 
+    /// <summary>A collider came, went, was switched or reshaped; nothing else changed.</summary>
+    internal static void StructureChanged(Collider c)
+    {
+        Interlocked.Increment(ref s_structureEpoch);
+        if (c.GameObject?.World.Physics is PhysicsWorld physics) physics.Noted(c, null);
+    }
+
+    /// <summary>The object was activated or deactivated; what changed is below it.</summary>
+    internal static void StructureChanged(GameObject go)
+    {
+        Interlocked.Increment(ref s_structureEpoch);
+        if (go.World.Physics is PhysicsWorld physics) physics.Noted(null, go);
+    }
+
+    private void Noted(Collider? c, GameObject? go)
+    {
+        _notedChanges++;
+        // A scene coming or going is a change of everything; the scene is scanned instead.
+        if (_notedColliders.Count + _notedObjects.Count >= MaxNoted) _notedTooMany = true;
+        else if (c is not null) _notedColliders.Add(c);
+        else if (go is not null) _notedObjects.Add(go);
+    }
+
     /// <summary>
     /// Changes whenever a collider, rigid body or joint comes or goes, is switched on or off or
     /// reshaped, or an object holding one is activated, deactivated or moved to another parent (in
@@ -323,10 +361,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         bool structural = epoch != _seenStructureEpoch;
         if (structural)
         {
+            // Every change since the last step was noted by this world: only those are looked at.
+            bool noted = unchecked(epoch - _seenStructureEpoch) == _notedChanges;
             _seenStructureEpoch = epoch;
             _sleepersStale = true;
-            AddAndRemove();
+            if (!noted || !AddAndRemoveNoted()) AddAndRemove();
         }
+        _notedChanges = 0;
+        _notedTooMany = false;
+        _notedColliders.Clear();
+        _notedObjects.Clear();
 
         for (int i = 0; i < _movedColliders.Count; i++)
         {
@@ -349,6 +393,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         int bodiesEpoch = Rigidbody.Epoch;
         bool holdersMayChange = bodiesEpoch != _seenBodiesEpoch;
         _seenBodiesEpoch = bodiesEpoch;
+        SceneScans++;
         if (holdersMayChange || _groupsInUse) Regroup();
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
@@ -376,6 +421,81 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
                 if (c.Owner != this && c.IsEligible) AddCollider(c);
             }
         }
+    }
+
+    /// <summary>
+    /// What <see cref="AddAndRemove"/> would do, for the noted colliders only, in the same order;
+    /// false (having done nothing) when it cannot tell: a body, a joint or a group may be involved.
+    /// </summary>
+    private bool AddAndRemoveNoted()
+    {
+        if (_groupsInUse || Rigidbody.Epoch != _seenBodiesEpoch) return false;
+        if (_notedTooMany) return false;
+        _scanned.Clear();
+        _scanMark++;
+        for (int i = 0; i < _notedColliders.Count; i++) Scan(_notedColliders[i]);
+        for (int i = 0; i < _notedObjects.Count; i++)
+            if (!ScanBelow(_notedObjects[i]))
+            {
+                _scanned.Clear();
+                return false;
+            }
+
+        _leaving.Clear();
+        _joining.Clear();
+        for (int i = 0; i < _scanned.Count; i++)
+        {
+            Collider c = _scanned[i];
+            if (c.Owner == this)
+            {
+                bool keep = c.IsEligible && !c.ShapeDirty && (c.PoseDirty ? EligibleHolder(c) == c.Holder : c.Holder is null || c.Holder.IsEligible);
+                if (!keep) _leaving.Add(_colliders.IndexOf(c));
+            }
+            else if (c.IsEligible) _joining.Add(c);
+        }
+        _scanned.Clear();
+        // The scan of the scene removes from the end of the list down and adds type by type in the
+        // order the colliders were made; the same order keeps the simulation exactly as it would be.
+        _leaving.Sort();
+        for (int i = _leaving.Count - 1; i >= 0; i--) RemoveColliderAt(_leaving[i]);
+        _joining.Sort(static (a, b) =>
+        {
+            int byType = Array.IndexOf(ColliderTypes, a.GetType()).CompareTo(Array.IndexOf(ColliderTypes, b.GetType()));
+            return byType != 0 ? byType : a.Serial.CompareTo(b.Serial);
+        });
+        for (int i = 0; i < _joining.Count; i++) AddCollider(_joining[i]);
+        _leaving.Clear();
+        _joining.Clear();
+        return true;
+    }
+
+    private void Scan(Collider c)
+    {
+        if (c.ScanMark == _scanMark) return;
+        c.ScanMark = _scanMark;
+        _scanned.Add(c);
+    }
+
+    // The colliders at and below the object; false when a rigid body or a joint is among its components.
+    private bool ScanBelow(GameObject go)
+    {
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Collider c:
+                    Scan(c);
+                    break;
+                case Rigidbody or Joint:
+                    return false;
+            }
+        }
+        Transform t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject is { PhysicsBelow: > 0 } child && !ScanBelow(child))
+                return false;
+        return true;
     }
 
     /// <summary>Works the groups out again for the bodies that stay; a shape that leaves a group is re-fitted so the tree finds its pairs again.</summary>
