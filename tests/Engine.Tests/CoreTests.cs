@@ -180,6 +180,13 @@ public sealed class TransformTests
             arm.LocalEulerAngles = new Vector3(0, 0, frame * 11f);
             Assert.Equal(new Vector3(3, 0.75f, 9), part.LossyScale);
         }
+
+        // Moved under them keeping its world pose, it keeps its world scale to the bit.
+        var loose = new GameObject("loose").Transform;
+        loose.LocalScale = new Vector3(1, 0.25f, 3);
+        loose.LocalEulerAngles = new Vector3(5, 60, 0);
+        loose.SetParent(arm, worldPositionStays: true);
+        Assert.Equal(new Vector3(1, 0.25f, 3), loose.LossyScale);
     }
 
     [Theory]

@@ -274,8 +274,9 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
-            LocalScale = new Vector3(Div(worldScale.X, ParentStretch(Vector3.UnitX)),
-                Div(worldScale.Y, ParentStretch(Vector3.UnitY)), Div(worldScale.Z, ParentStretch(Vector3.UnitZ)));
+            // The stretches the lossy scale is read through, so it reads back as it was.
+            Vector3 stretch = ParentStretches();
+            LocalScale = new Vector3(Div(worldScale.X, stretch.X), Div(worldScale.Y, stretch.Y), Div(worldScale.Z, stretch.Z));
         }
         Version++;
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
