@@ -366,11 +366,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             _seenStructureEpoch = epoch;
             _sleepersStale = true;
             if (!noted || !AddAndRemoveNoted()) AddAndRemove();
+            // Every note bumped the structure, so there are none to forget otherwise.
+            _notedChanges = 0;
+            _notedTooMany = false;
+            _notedColliders.Clear();
+            _notedObjects.Clear();
         }
-        _notedChanges = 0;
-        _notedTooMany = false;
-        _notedColliders.Clear();
-        _notedObjects.Clear();
 
         for (int i = 0; i < _movedColliders.Count; i++)
         {
@@ -396,13 +397,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         SceneScans++;
         if (holdersMayChange || _groupsInUse) Regroup();
         for (int i = _colliders.Count - 1; i >= 0; i--)
-        {
-            Collider c = _colliders[i];
-            bool keep = c.IsEligible && !c.ShapeDirty && (holdersMayChange || c.PoseDirty
-                ? EligibleHolder(c) == c.Holder
-                : c.Holder is null || c.Holder.IsEligible);
-            if (!keep) RemoveColliderAt(i);
-        }
+            if (!Keeps(_colliders[i], holdersMayChange)) RemoveColliderAt(i);
         for (int i = _bodies.Count - 1; i >= 0; i--)
             if (!_bodies[i].IsEligible) RemoveBodyAt(i);
 
@@ -441,15 +436,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
                 return false;
             }
 
-        _leaving.Clear();
-        _joining.Clear();
         for (int i = 0; i < _scanned.Count; i++)
         {
             Collider c = _scanned[i];
             if (c.Owner == this)
             {
-                bool keep = c.IsEligible && !c.ShapeDirty && (c.PoseDirty ? EligibleHolder(c) == c.Holder : c.Holder is null || c.Holder.IsEligible);
-                if (!keep) _leaving.Add(_colliders.IndexOf(c));
+                if (!Keeps(c, holdersMayChange: false)) _leaving.Add(_colliders.IndexOf(c));
             }
             else if (c.IsEligible) _joining.Add(c);
         }
@@ -518,6 +510,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             }
         }
     }
+
+    // A collider in the simulation stays while it is eligible, its shape holds and its holder is still the right one.
+    private static bool Keeps(Collider c, bool holdersMayChange) =>
+        c.IsEligible && !c.ShapeDirty && (holdersMayChange || c.PoseDirty
+            ? EligibleHolder(c) == c.Holder
+            : c.Holder is null || c.Holder.IsEligible);
 
     private static Rigidbody? EligibleHolder(Collider c) => c.AttachedRigidbody is { IsEligible: true } rb ? rb : null;
 
