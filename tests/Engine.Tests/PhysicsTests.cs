@@ -107,6 +107,26 @@ public sealed class PhysicsTests : IDisposable
         }
     }
 
+    // Fast bodies are found by what they fly into at the step they reach it, and a swept one
+    // even where a step would carry it through.
+    [Theory]
+    [InlineData(40f, 2f, false)]
+    [InlineData(150f, 0.1f, true)]
+    public void FastBall_EntersTheTriggerOnItsWayAndStopsAtTheWall(float speed, float wallThickness, bool swept)
+    {
+        GameObject gate = Box("Gate", new Vector3(6f, 0, 0), new Vector3(1f, 4, 4), trigger: true);
+        gate.AddComponent(new TriggerLog(_calls));
+        Box("Wall", new Vector3(12f + wallThickness * 0.5f, 0, 0), new Vector3(wallThickness, 4, 4));
+        Rigidbody ball = Ball("Ball", Vector3.Zero, radius: 0.2f, gravity: false);
+        ball.ContinuousCollision = swept;
+        ball.AddForce(new Vector3(speed, 0, 0), ForceMode.VelocityChange);
+
+        Steps(30);
+
+        Assert.Contains("Gate.enter:Ball", _calls);
+        Assert.InRange(ball.Transform.Position.X, 0f, 12f);
+    }
+
     [Fact]
     public void DynamicBodyUnderAParent_WritesItsWorldPoseBack()
     {

@@ -176,9 +176,16 @@ public abstract class Collider : Component
 
 /// <summary>A Jitter shape that knows its collider, so filters and queries can map back without a lookup.</summary>
 internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, bool onStaticBody)
-    : TransformedShape(inner, JVector.Zero, JMatrix.Identity)
+    : TransformedShape(inner, JVector.Zero, JMatrix.Identity), IDynamicTreeProxy
 {
     public readonly Collider Collider = collider;
+
+    // The tree grows a moving shape's room by a tenth of a second of its travel, so a fast body's
+    // room reaches bodies it will not touch for several steps: a crowd of thrown ragdolls kept
+    // twenty thousand such pairs, every one looked at each step. With no speed the tree puts the
+    // shape back as soon as it leaves its room, which finds the same touching pairs. Swept bodies
+    // keep the lead their sweep is looked for in.
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { EnableCcd: true } ? Velocity : JVector.Zero;
 
     /// <summary>The collider has a body of its own, static for as long as the shape lives.</summary>
     public readonly bool OnStaticBody = onStaticBody;
