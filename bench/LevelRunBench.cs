@@ -4,8 +4,9 @@ using Engine;
 namespace SurgeRunner.Bench;
 
 /// <summary>
-/// The bot plays the level twice in one world: the first time warms the code up (and is the
-/// cold playthrough), the second is measured frame by frame. Before the second, the fresh
+/// The bot plays the level over and over in one world: the first time warms the code up (and is
+/// the cold playthrough), the second is measured frame by frame for the update and allocation
+/// figures, and the ones after it, whole, for the playthrough. Before the second, the fresh
 /// scene's start screen is left alone for a while: that idle scene is the baseline of the update
 /// and allocation figures, the same scene and objects with nothing running.
 /// </summary>
@@ -13,7 +14,7 @@ public static class LevelRunBench
 {
     private const int MaxFrames = 60 * 60 * 10; // ten minutes of play: a level that does not end is an error
     private const int IdleFrames = 600;
-    private const int LaterPlays = 3;
+    private const int TimedPlays = 5;
 
     public static void Run(Results results, ShippedLevels.Level level, bool quick, ISet<string> wanted)
     {
@@ -185,38 +186,45 @@ public static class LevelRunBench
 
         if (wanted.Contains("playthrough"))
         {
-            double realMs = frames * 1000.0 / 60.0;
-            results.Add(new Row
-            {
-                Figure = "playthrough", Measure = "headless playthrough (wall time)", Value = playMs / 1000.0, Unit = "s",
-                Target = Target.AtLeastRatio(1000, ">= 1000x real time"), Baseline = realMs / 1000.0, BaselineIs = "real time, frames / 60 s",
-                Note = $"{frames} frames, {(s.Driver.LevelsWon > 0 ? "won" : "lost")}; ratio is real time over wall time",
-            }.Judge(inverseRatio: true));
-            Dictionary<string, object?> d = results.DetailsOf("playthrough");
-            d["level"] = level.Number;
-            d["frames"] = frames;
-            d["wallMs"] = Summary.Round(playMs);
-            d["realMs"] = Summary.Round(realMs);
-            d["botMs"] = Summary.Round(botMs);
-            d["coldFrames"] = coldFrames;
-            d["coldWallMs"] = Summary.Round(coldMs);
-            // For reading the figure: the same play once the JIT has had more of the level.
-            var later = new List<double>();
-            for (int play = 0; play < LaterPlays; play++)
+            // The playthrough is timed on plays of their own, without the probes around every frame
+            // above, and as a median: one play of a tenth of a second is at the mercy of a shared
+            // machine's slow moments, as every other figure's single sample would be.
+            var plays = new (double WallMs, int Frames)[quick ? 3 : TimedPlays];
+            for (int play = 0; play < plays.Length; play++)
             {
                 s.Input.Hold = true;
                 s.Frames(120);
                 Thread.Sleep(300);
                 s.Input.Hold = false;
                 long l0 = Stopwatch.GetTimestamp();
-                PlayUntilReload(s);
-                later.Add(Summary.Round(Clock.Ms(l0, Stopwatch.GetTimestamp())));
+                int playFrames = PlayUntilReload(s);
+                plays[play] = (Clock.Ms(l0, Stopwatch.GetTimestamp()), playFrames);
             }
-            d["laterPlaysWallMs"] = later;
+            if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
+            var byWall = plays.OrderBy(p => p.WallMs).ToArray();
+            (double medianMs, int medianFrames) = byWall[byWall.Length / 2];
+            double realMs = medianFrames * 1000.0 / 60.0;
+            results.Add(new Row
+            {
+                Figure = "playthrough", Measure = $"headless playthrough (wall time), median of {plays.Length}", Value = medianMs / 1000.0, Unit = "s",
+                Target = Target.AtLeastRatio(1000, ">= 1000x real time"), Baseline = realMs / 1000.0, BaselineIs = "real time, frames / 60 s",
+                Note = $"{medianFrames} frames, {(s.Driver.LevelsWon > 0 ? "won" : "lost")}; ratio is real time over wall time",
+            }.Judge(inverseRatio: true));
+            Dictionary<string, object?> d = results.DetailsOf("playthrough");
+            d["level"] = level.Number;
+            d["frames"] = medianFrames;
+            d["wallMs"] = Summary.Round(medianMs);
+            d["realMs"] = Summary.Round(realMs);
+            d["playsWallMs"] = plays.Select(p => Summary.Round(p.WallMs)).ToArray();
+            d["playsFrames"] = plays.Select(p => p.Frames).ToArray();
+            d["coldFrames"] = coldFrames;
+            d["coldWallMs"] = Summary.Round(coldMs);
+            d["probedPlayWallMs"] = Summary.Round(playMs);
+            d["probedPlayBotMs"] = Summary.Round(botMs);
             d["settleRounds"] = settle;
             d["levelsWon"] = s.Driver.LevelsWon;
             d["levelsLost"] = s.Driver.LevelsLost;
-            d["measures"] = "the bot plays from the start screen through the finale to the reload, second play of the level in the process (the first, cold, is in coldWallMs; the three after the timed one, each after a pause, in laterPlaysWallMs)";
+            d["measures"] = $"the bot plays from the start screen through the finale to the reload, {plays.Length} plays each after a pause on the start screen, following the cold first play (coldWallMs, without its pauses) and the play timed frame by frame for the update and allocation figures (probedPlayWallMs, its probes included)";
         }
     }
 
