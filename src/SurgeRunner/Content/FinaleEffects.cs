@@ -38,6 +38,11 @@ public sealed class MeshParticles : Behaviour
     {
         ReadOnlySpan<Particle> live = source.Particles;
         Matrix4x4 toWorld = source.SimulationToDrawSpace;
+        // The pool hangs right under this object, so one matrix takes a particle to its renderer's
+        // own place; putting each at a world position walked the whole chain of parents per particle.
+        bool direct = Matrix4x4.Invert(Transform.LocalToWorld, out Matrix4x4 fromWorld);
+        Matrix4x4 toLocal = toWorld * fromWorld;
+        float scale = Transform.LossyScale.X;
         for (int i = 0; i < _pool.Length; i++)
         {
             MeshRenderer r = _pool[i];
@@ -48,16 +53,17 @@ public sealed class MeshParticles : Behaviour
             }
             Particle p = live[i];
             Transform t = r.Transform;
-            t.Position = Vector3.Transform(p.Position, toWorld);
+            if (direct) t.LocalPosition = Vector3.Transform(p.Position, toLocal);
+            else t.Position = Vector3.Transform(p.Position, toWorld);
             float speed = p.Velocity.Length();
             if (stretch > 0f && speed > 1e-4f)
             {
                 t.Rotation = MathX.LookRotation(Vector3.TransformNormal(p.Velocity, toWorld));
-                t.LocalScale = new Vector3(p.Size, p.Size, p.Size + speed * stretch) / Transform.LossyScale.X;
+                t.LocalScale = new Vector3(p.Size, p.Size, p.Size + speed * stretch) / scale;
             }
             else
             {
-                t.LocalScale = new Vector3(p.Size) / Transform.LossyScale.X;
+                t.LocalScale = new Vector3(p.Size) / scale;
             }
             r.Material.Color = p.Color;
             r.Enabled = true;
