@@ -155,8 +155,10 @@ def make_level(level):
                 color = o["colorIndex"]
                 break
 
-    strip_count = 8 + level // 4
-    strip = [round(1.0 + 0.25 * i, 2) for i in range(strip_count)]
+    # On the plates' grid of tenths, a wall every 0.2: every second purchase of the multiplier
+    # opens one more. Level 20's last wall, 4.0, is the most the upgrade can be.
+    strip_count = 11 + level // 4
+    strip = [round(1.0 + 0.2 * i, 1) for i in range(strip_count)]
     return {
         "name": str(level),
         "theme": THEMES[(level - 1) % len(THEMES)],

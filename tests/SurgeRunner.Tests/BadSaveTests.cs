@@ -58,7 +58,8 @@ public sealed class BadSaveTests
         { "upgrade levels of 0 and below", Edit("\"AttackPower\":3,\"LevelIndex\":2,\"Multiplier\":2", "\"AttackPower\":0,\"LevelIndex\":2,\"Multiplier\":-2"),
             ["AttackPower=1", "Multiplier=1"], "L2 D1234.5 M2.1 A1 X1 I1 S1", true },
         { "multiplier value abc", Edit("\"2.1\"", "\"abc\""), ["MultiplierUpgradeValue=2"], "L2 D1234.5 M2 A3 X2 I1 S1", true },
-        { "multiplier value huge", Edit("\"2.1\"", "\"1e9\""), ["MultiplierUpgradeValue=2"], "L2 D1234.5 M2 A3 X2 I1 S1", true },
+        // Above the most the upgrade can be (an earlier version sold it without end): lowered, not reset.
+        { "multiplier value huge", Edit("\"2.1\"", "\"1e9\""), [], "L2 D1234.5 M4 A3 X2 I1 S1", true },
         { "switches out of range", Edit("\"SoundOn\":1,\"idfa\":1", "\"SoundOn\":-1,\"idfa\":7"), ["SoundOn=1", "idfa=0"], "L2 D1234.5 M2.1 A3 X2 I0 S1", true },
         { "byte order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)], [], AllGood, false },
     };

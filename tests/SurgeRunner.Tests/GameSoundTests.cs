@@ -100,6 +100,8 @@ public class GameSoundTests
         using var game = new FinaleGame();
         Audio.ResetCounts();
         game.RunToFinish();
+        // The claim pays what its control shows, made from the run's diamonds as the panel opens.
+        game.Game.diamondsCollected = 6;
         int taps = 0;
         while (!game.Game.winPanel.ActiveSelf)
         {
@@ -125,8 +127,6 @@ public class GameSoundTests
         Assert.Equal(1, Count(GameSounds.Win));
         Assert.Equal(0, Count(GameSounds.Lose));
 
-        // The claim pays from these as it starts, whatever the run picked up.
-        game.Game.diamondsCollected = 6;
         int diamonds = Count(GameSounds.Diamond);
         int icons = GemMagnetEffect.SplitAmount(GameManager.ClaimAmount(game.Game.multipliersTravelled, 6)).Icons;
         Assert.True(icons > 0);

@@ -51,7 +51,13 @@ public class LevelFileValidationTests
         { "a misspelt field", Level($"{Track}, \"theme\": \"snow\", \"roadHalfWith\": 3"), "field 'roadHalfWith' is not a known field" },
         { "road too narrow", Level($"{Track}, \"roadHalfWidth\": 0"), "field 'roadHalfWidth' must be between 1 and 20, got 0" },
         { "finish before the start", Level($"{Track}, \"finishBeforeEnd\": 700"), "field 'finishBeforeEnd' must be at least 0 and less than the track's length (640), got 700" },
-        { "strip wall below one", Level($"{Track}, \"stripWalls\": [0.2]"), "field 'stripWalls[0]' must be between 1 and 100, got 0.2" },
+        { "strip wall below one", Level($"{Track}, \"stripWalls\": [0.2]"), "field 'stripWalls[0]' must be between 1 and 4, got 0.2" },
+        { "strip wall above the most the upgrade buys", Level($"{Track}, \"stripWalls\": [1, 1.5, 2, 2.5, 3, 3.5, 4, 4.5]"), "field 'stripWalls[7]' must be between 1 and 4, got 4.5" },
+        { "strip wall off the plates' grid", Level($"{Track}, \"stripWalls\": [1, 1.25]"), "field 'stripWalls[1]' must be a whole number of tenths (1.2, 2.5), got 1.25" },
+        { "strip not starting at 1", Level($"{Track}, \"stripWalls\": [1.5, 2]"), "field 'stripWalls[0]' must be 1.0, the wall every launch breaks, got 1.5" },
+        { "strip walls too far apart", Level($"{Track}, \"stripWalls\": [1, 1.5, 2.1]"), "field 'stripWalls[2]' must be at most 0.5 above the wall before it" },
+        { "an enemy right before the finish", Objects("{ \"type\": \"enemy\", \"at\": 620, \"colorIndex\": 1 }"),
+            "objects[0]: field 'at' must be at least 30 before the finish (at most 610) for an enemy, got 620" },
         { "too many strip walls", Level($"{Track}, \"stripWalls\": [{Many(31, i => (1 + i * 0.5).ToString(System.Globalization.CultureInfo.InvariantCulture))}]"),
             "field 'stripWalls' has 31 walls; at most 30" },
         { "broken text escape", Level($"{Track}, \"theme\": \"\\uD800\""), "field 'theme' is not valid text" },
@@ -94,7 +100,8 @@ public class LevelFileValidationTests
     [InlineData("[]", "content/game.json: must be a JSON object, got an array")]
     [InlineData("{ \"maxLevels\": 2147483647 }", "field 'maxLevels' must be between 1 and 1000, got 2147483647")]
     [InlineData("{ \"maxLevels\": 1e12 }", "field 'maxLevels' must be between 1 and 1000, got 1e12")]
-    [InlineData("{ \"testLevel\": 0 }", "field 'testLevel' must be -1 (normal play), -99 (no level), -111 (the test level) or a level from 1, got 0")]
+    [InlineData("{ \"testLevel\": 0 }", "field 'testLevel' must be -1 (normal play), -111 (the test level) or a level from 1, got 0")]
+    [InlineData("{ \"testLevel\": -99 }", "field 'testLevel' is -99 (no level loaded), which this game cannot play")]
     [InlineData("{ \"defaultSpeed\": 1e39 }", "field 'defaultSpeed' must be between 0.1 and 100, got 1e39")]
     [InlineData("{ \"cameraOffset\": [0, 7] }", "field 'cameraOffset' must be [x, y, z], got 2 numbers")]
     [InlineData("{ \"cameraOffset\": [0, 1e39, -9] }", "field 'cameraOffset' must hold finite numbers, got 1e39")]

@@ -13,7 +13,8 @@ public class MultiplierTests
         using var game = new FinaleGame();
         game.Frames(2);
         Multiplier[] plates = game.Finish.multiplierStrip.multipliers;
-        Assert.True(plates.Length >= 40);
+        Assert.Equal(StripLayout.PlateCount(LevelFile.DefaultStripWalls), plates.Length);
+        Assert.Equal("X4.4", plates[^1].multiplierText.Text); // five past the last wall
         for (int i = 0; i < plates.Length; i++)
         {
             string shown = (1.1 + 0.1 * i).ToString("0.0", CultureInfo.InvariantCulture);

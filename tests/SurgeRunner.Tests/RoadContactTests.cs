@@ -520,7 +520,7 @@ public class RoadObjectFileTests
     {
         var e = Assert.Throws<ContentDataException>(() => Parse("", "\"stripWalls\": [1.0, 1.0],"));
         Assert.Contains("field 'stripWalls[1]' must be larger than the wall before it", e.Message);
-        Assert.Equal([1.5f, 3f], Parse("", "\"stripWalls\": [1.5, 3],").StripWallValues);
+        Assert.Equal([1f, 1.5f, 1.7f], Parse("", "\"stripWalls\": [1.0, 1.5, 1.7],").StripWallValues);
     }
 
     [Fact]

@@ -221,7 +221,8 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             {
                 w.WriteStartObject();
                 w.WriteString("phase", "start");
-                w.WriteString("click", i % 2 == 0 ? "upgrade:AttackPower" : "upgrade:Multiplier");
+                // Attack power sells without end; the multiplier stops at its maximum, after which a press would save nothing.
+                w.WriteString("click", "upgrade:AttackPower");
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -8,10 +8,9 @@ namespace SurgeRunner;
 /// the waiting enemy with its looks, the markers of the charge, the speed lines, the multiplier
 /// plates between the strip walls, and the dressings of both finales.
 /// <para>
-/// The strip walls themselves are placed by the level builder at
-/// <see cref="RoadObjects.StripWallStart"/> + <see cref="RoadObjects.StripWallSpacing"/> × i; the
-/// plates are laid out from the same two numbers and the walls' values, so a plate's caption always
-/// lies between the walls whose values enclose it.
+/// The strip walls themselves are placed by the level builder; walls, plates and the end barrier
+/// all stand on the grid of <see cref="StripLayout"/>, so a plate always lies between the walls
+/// whose values enclose its own.
 /// </para>
 /// </summary>
 internal static class FinishBuilder
@@ -19,10 +18,6 @@ internal static class FinishBuilder
     /// <summary>The finish enemy stands this far in front of the first strip wall.</summary>
     public const float EnemyBeforeFirstWall = 1.6f;
 
-    /// <summary>Plates past the last wall, where nothing holds the ragdoll back any more.</summary>
-    private const int PlatesPastLastWall = 5;
-
-    private const float PlateStep = 0.1f;
     private const float BannerHeight = 6.2f;
     private const int AttackPointCount = 5;
 
@@ -50,8 +45,8 @@ internal static class FinishBuilder
         FinishLine finish = go.AddComponent<FinishLine>();
         Transform f = go.Transform;
 
-        float enemyZ = RoadObjects.StripWallStart - EnemyBeforeFirstWall;
-        float stripEnd = PlateEdge(walls, walls[^1] + PlatesPastLastWall * PlateStep) + 1f;
+        float enemyZ = StripLayout.FirstWallZ - EnemyBeforeFirstWall;
+        float stripEnd = StripLayout.EndZ(walls) + StripLayout.WallHalfDepth;
         BuildFloor(f, halfWidth, stripEnd);
 
         finish.enemy = BuildEnemy(f, enemyZ);
@@ -69,6 +64,7 @@ internal static class FinishBuilder
         finish.walls = wallsObj.AddComponent<WallManager>();
         finish.multiplierStrip = BuildPlates(f, walls, halfWidth, look);
         finish.multiplierBorder = BuildStripBorder(f, halfWidth, stripEnd, look);
+        finish.stripEnd = BuildEndBarrier(finish.multiplierBorder.Transform, halfWidth, StripLayout.EndZ(walls), look);
 
         // The arena, the boss's place and the stations of the duel; it also gives the enemy its aiming mark.
         BossArenaBuilder.Build(f, halfWidth);
@@ -79,18 +75,6 @@ internal static class FinishBuilder
         ];
         foreach (EnemyAttack boss in finish.enemy.bossEnemies) boss.GameObject.SetActive(false);
         return finish;
-    }
-
-    /// <summary>Where along the strip the plate of multiplier <paramref name="value"/> ends: between the two walls around it, in proportion.</summary>
-    public static float PlateEdge(IReadOnlyList<float> walls, float value)
-    {
-        float start = RoadObjects.StripWallStart, spacing = RoadObjects.StripWallSpacing;
-        if (walls.Count == 1) return start + (value - walls[0]) / PlateStep * spacing / 5f;
-        int i = 0;
-        while (i < walls.Count - 2 && value > walls[i + 1]) i++;
-        float span = walls[i + 1] - walls[i];
-        float t = span > 1e-5f ? (value - walls[i]) / span : 0f;
-        return start + spacing * (i + t);
     }
 
     // Solid under the whole section, level with the road, so every body lands where the plates are.
@@ -166,16 +150,15 @@ internal static class FinishBuilder
         manager.colorOptions = new Material[TouchedColors.Length];
         for (int i = 0; i < TouchedColors.Length; i++) manager.colorOptions[i] = new Material(TouchedColors[i], ShadingMode.Unlit);
 
-        int count = (int)MathF.Round((walls[^1] - 1f) / PlateStep) + PlatesPastLastWall;
+        int count = StripLayout.PlateCount(walls);
         var plates = new Multiplier[count];
         Template smoke = FinaleEffects.PlateSmoke();
         float width = halfWidth * 2f - 0.3f;
         for (int i = 0; i < count; i++)
         {
             // The values the strip hands out in order: 1.1, 1.2, ...
-            float value = 1f + PlateStep * (i + 1);
-            float z0 = PlateEdge(walls, value - PlateStep), z1 = PlateEdge(walls, value);
-            float length = MathF.Max(0.2f, z1 - z0);
+            (float z0, float z1) = StripLayout.PlateSpan(walls, StripLayout.FirstPlateTenths + i);
+            float length = z1 - z0;
             var plate = new GameObject("Plate" + i, strip.Transform);
             plate.Transform.LocalPosition = new Vector3(0f, 0f, (z0 + z1) * 0.5f);
             BoxCollider box = plate.AddComponent<BoxCollider>();
@@ -214,6 +197,24 @@ internal static class FinishBuilder
         label.OutlineColor = UiKit.Ink.WithAlpha(0.9f);
         label.OutlineWidth = 6f;
         return label;
+    }
+
+    /// <summary>
+    /// A padded bumper across the end of the strip, solid for bones and never broken: with every
+    /// wall open the longest launch still ends on the strip, against it.
+    /// </summary>
+    private static Transform BuildEndBarrier(Transform border, float halfWidth, float z, StripLook look)
+    {
+        var end = new GameObject("StripEnd", border);
+        end.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        float depth = StripLayout.WallHalfDepth * 2f, width = halfWidth * 2f + 1.2f;
+        BoxCollider solid = end.AddComponent<BoxCollider>();
+        solid.Center = new Vector3(0f, 3f, 0f);
+        solid.Size = new Vector3(width + 3f, 6f, depth);
+        for (int i = 0; i < 4; i++)
+            Shapes.Part("Pad", end.Transform, PrimitiveMesh.Cube, new Vector3(0f, 0.55f + i * 1.1f, 0f), new Vector3(width, 1f, depth),
+                i % 2 == 0 ? look.Rail : Color.White, shadow: i == 0);
+        return end.Transform;
     }
 
     /// <summary>The normal finale's dressing: the finish arch, the strip's lane and the rails that keep a flying body on it.</summary>

@@ -38,7 +38,7 @@ public sealed record GameConfig
             TestLevel = ReadTestLevel(r),
             ForceBossLevel = r.Bool("forceBossLevel", false),
             TapsToKillBoss = r.Int("tapsToKillBoss", 3, min: 1, max: 1000),
-            MultiplierUpgrade = r.Float("multiplierUpgrade", 2f, min: 0f, max: 100f),
+            MultiplierUpgrade = r.Float("multiplierUpgrade", 2f, min: SaveData.MinMultiplierValue, max: SaveData.MaxMultiplierValue),
             DefaultSpeed = r.Float("defaultSpeed", 9f, min: 0.1f, max: 100f),
             MaxSidewaysMovement = r.Float("maxSidewaysMovement", 3f, min: 0f, max: 20f),
             DragMagnitude = r.Float("dragMagnitude", 0.02f, min: 0f, max: 10f),
@@ -55,8 +55,10 @@ public sealed record GameConfig
     private static int ReadTestLevel(JsonReader r)
     {
         int v = r.Int("testLevel", -1);
-        if (v is -1 or -99 or -111 || v is >= 1 and <= 1_000_000) return v;
-        throw r.Fail("testLevel", $"must be -1 (normal play), -99 (no level), -111 (the test level) or a level from 1, got {v}");
+        // -99 (no level loaded) is for a scene that already holds its level; this game's scene never does.
+        if (v == -99) throw r.Fail("testLevel", "is -99 (no level loaded), which this game cannot play: its scene holds no level of its own; use -1 (normal play), -111 (the test level) or a level from 1");
+        if (v is -1 or -111 || v is >= 1 and <= 1_000_000) return v;
+        throw r.Fail("testLevel", $"must be -1 (normal play), -111 (the test level) or a level from 1, got {v}");
     }
 }
 

@@ -173,7 +173,7 @@ public static class GameScene
         Image ownedPill = UiKit.Image("Owned", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(360f, 90f), UiKit.Ink.WithAlpha(0.6f));
         ownedPill.Roundness = 1f;
         hud.WinDiamondCounter = ownedPill.Transform;
-        UiKit.Image("Icon", ownedPill.Transform, UiKit.A(0f, 0.5f), new Vector2(55f, 0f), new Vector2(56f, 56f), UiKit.DiamondBlue, ImageShape.Diamond);
+        UiKit.Image("DiamondIcon", ownedPill.Transform, UiKit.A(0f, 0.5f), new Vector2(55f, 0f), new Vector2(56f, 56f), UiKit.DiamondBlue, ImageShape.Diamond);
         gm.diamondsText_winScreen = UiKit.Text("DiamondsText", ownedPill.Transform, UiKit.A(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(250f, 80f), "0", 56f, Color.White);
         (Button claim, Label caption) = UiKit.Button("ClaimButton", win.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -380f), new Vector2(620f, 190f), "CLAIM", UiKit.Positive, 70f);
         caption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-120f, 0f);

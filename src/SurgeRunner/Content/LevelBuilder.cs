@@ -146,7 +146,7 @@ public static class LevelBuilder
         for (int i = 0; i < values.Count; i++)
         {
             Wall wall = RoadObjects.StripWall(manager.Transform, values[i], def.RoadHalfWidth * 2f);
-            wall.Transform.LocalPosition = new Vector3(0f, 0f, RoadObjects.StripWallStart + RoadObjects.StripWallSpacing * i);
+            wall.Transform.LocalPosition = new Vector3(0f, 0f, StripLayout.WallZ(values[i]));
             manager.walls.Add(wall);
         }
     }

@@ -51,7 +51,7 @@ public static class LevelFile
 
     public static readonly string[] ObjectTypes = { "orb", "diamond", "gate", "wall", "enemy", "obstacle", "lava", "bridge", "arrow", "dragon" };
 
-    public static readonly IReadOnlyList<float> DefaultStripWalls = [1.0f, 1.5f, 2.0f, 2.5f, 3.0f, 3.5f, 4.0f, 4.5f, 5.0f];
+    public static readonly IReadOnlyList<float> DefaultStripWalls = [1.0f, 1.5f, 2.0f, 2.5f, 3.0f, 3.5f, 4.0f];
 
     // Limits far above any real level, there so that a typo cannot ask for millions of objects or a track that never ends.
     public const int MaxTrackPoints = 1000;
@@ -60,6 +60,9 @@ public static class LevelFile
     public const int MaxRoadObjects = 1000;
     public const int MaxParts = 100_000;
     public const int MaxStripWalls = 30;
+
+    /// <summary>How far before the finish line the last road enemy may stand.</summary>
+    public const float EnemyBeforeFinish = 30f;
     private const float MinPointSpacing = 0.5f;
 
     /// <summary>Parses and validates a level; every error names <paramref name="fileName"/> and the field.</summary>
@@ -82,7 +85,7 @@ public static class LevelFile
         string theme = r.String("theme", "meadow");
         List<float>? strip = ReadStripWalls(r);
         Spline spline = CheckLevel(fileName, name, points, halfWidth, finishBeforeEnd, theme, strip);
-        List<RoadObjectDef> objects = ReadObjects(r, fileName, spline.Length, halfWidth);
+        List<RoadObjectDef> objects = ReadObjects(r, fileName, spline.Length, spline.Length - finishBeforeEnd, halfWidth);
         r.RejectUnknown();
         return new LevelDefinition(name, points, halfWidth, finishBeforeEnd, theme, objects, strip);
     }
@@ -103,6 +106,7 @@ public static class LevelFile
             string entry = $"objects[{i}]";
             RoadObjectDef o = objects[i] ?? throw new ContentDataException($"{fileName}: {entry} is missing");
             CheckObject(o, $"{fileName}: {entry}", spline.Length, def.RoadHalfWidth);
+            CheckEnemyReach(o, o.At, $"{fileName}: {entry}", spline.Length - def.FinishBeforeEnd);
             tally.Add(o, entry, "");
         }
         return spline;
@@ -147,9 +151,16 @@ public static class LevelFile
             if (strip.Count > MaxStripWalls) throw JsonReader.Fail(file, "stripWalls", $"has {strip.Count} walls; at most {MaxStripWalls}");
             for (int k = 0; k < strip.Count; k++)
             {
-                // Below 1 the strip would have fewer plates than none.
-                Range(file, $"stripWalls[{k}]", strip[k], 1f, 100f);
-                if (k > 0 && strip[k] <= strip[k - 1]) throw JsonReader.Fail(file, $"stripWalls[{k}]", "must be larger than the wall before it");
+                string field = $"stripWalls[{k}]";
+                Range(file, field, strip[k], 1f, StripLayout.MaxWallValue);
+                // Walls stand on the plates' grid, so each caption reads its own value exactly.
+                if (MathF.Abs(strip[k] * 10f - StripLayout.Tenths(strip[k])) > 1e-3f)
+                    throw JsonReader.Fail(file, field, $"must be a whole number of tenths (1.2, 2.5), got {JsonReader.Show(strip[k])}");
+                if (k == 0 && StripLayout.Tenths(strip[0]) != 10) throw JsonReader.Fail(file, field, $"must be 1.0, the wall every launch breaks, got {JsonReader.Show(strip[0])}");
+                if (k == 0) continue;
+                int gap = StripLayout.Tenths(strip[k]) - StripLayout.Tenths(strip[k - 1]);
+                if (gap <= 0) throw JsonReader.Fail(file, field, "must be larger than the wall before it");
+                if (gap > StripLayout.MaxWallGapTenths) throw JsonReader.Fail(file, field, "must be at most 0.5 above the wall before it");
             }
         }
         return spline;
@@ -173,7 +184,7 @@ public static class LevelFile
         return values;
     }
 
-    private static List<RoadObjectDef> ReadObjects(JsonReader level, string fileName, float trackLength, float halfWidth)
+    private static List<RoadObjectDef> ReadObjects(JsonReader level, string fileName, float trackLength, float finishAt, float halfWidth)
     {
         var objects = new List<RoadObjectDef>();
         if (level.Array("objects", required: false) is not { } array) return objects;
@@ -197,6 +208,7 @@ public static class LevelFile
             float last = at + every * (repeat - 1);
             if (last > trackLength)
                 throw r.Fail("repeat", $"puts the last copy at {Length(last)}, past the end of the track ({Length(trackLength)})");
+            CheckEnemyReach(first, last, where, finishAt);
             for (int k = 0; k < repeat; k++)
             {
                 RoadObjectDef def = k == 0 ? first : make(at + every * k);
@@ -284,6 +296,14 @@ public static class LevelFile
                 return at => new DragonDef(at, x, width);
             }
         }
+    }
+
+    // A road enemy is thrown some 35 units ahead: from this far back it still comes to rest before the finish strip.
+    private static void CheckEnemyReach(RoadObjectDef o, float lastAt, string where, float finishAt)
+    {
+        float latest = finishAt - EnemyBeforeFinish;
+        if (o is EnemyDef && lastAt > latest)
+            throw JsonReader.Fail(where, "at", $"must be at least {JsonReader.Show(EnemyBeforeFinish)} before the finish (at most {Length(latest)}) for an enemy, got {JsonReader.Show(lastAt)}");
     }
 
     // The ranges of every road object, named by the file's fields. NaN fails every comparison, so it fails here too.

@@ -32,9 +32,6 @@ internal static class RoadObjects
     private static readonly Color Plank = Color.Hex("#B07A4A");
     private static readonly Color PlankDark = Color.Hex("#7F5539");
 
-    /// <summary>Where the strip walls stand behind the finish line, and how far apart.</summary>
-    public const float StripWallStart = 12f;
-    public const float StripWallSpacing = 6f;
 
     public const float BridgeHeight = 2f;
 
@@ -287,7 +284,7 @@ internal static class RoadObjects
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.6f, 0f);
-        trigger.Size = new Vector3(width, 3.2f, 1f);
+        trigger.Size = new Vector3(width, 3.2f, StripLayout.WallHalfDepth * 2f);
         Wall wall = root.AddComponent<Wall>();
         wall.multiplierWall = true;
         wall.value = value;
@@ -326,11 +323,11 @@ internal static class RoadObjects
         wall.lockModel = Padlock(root.Transform);
         wall.lockModel.SetActive(false);
 
+        // As deep as the wall itself: a bone held here never overlaps the plate behind.
         var stop = new GameObject("RagdollStop", root.Transform);
-        stop.Transform.LocalPosition = new Vector3(0f, 0f, -0.25f);
         BoxCollider stopBox = stop.AddComponent<BoxCollider>();
         stopBox.Center = new Vector3(0f, 3f, 0f);
-        stopBox.Size = new Vector3(width + 3f, 6f, 0.5f);
+        stopBox.Size = new Vector3(width + 3f, 6f, StripLayout.WallHalfDepth * 2f);
         wall.ragdollCollider = stop;
 
         wall.fullWall = full;

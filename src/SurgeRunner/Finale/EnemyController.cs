@@ -33,6 +33,9 @@ public sealed class EnemyController : Behaviour
     internal bool follow;
     private EnemyAttack? _shown;
 
+    /// <summary>The furthest local z the launch allows (short of the first locked wall); the follow never passes it.</summary>
+    internal float launchLimit = float.PositiveInfinity;
+
     /// <summary>Shows the drawn look and takes over its animator, skeleton and ragdoll.</summary>
     public void InitEnemy(bool isBossLevel)
     {
@@ -143,5 +146,8 @@ public sealed class EnemyController : Behaviour
         Vector3 p = Transform.Position;
         float z = followT.Position.Z;
         Transform.Position = p + (new Vector3(p.X, p.Y, z) - p) * MathX.Clamp01(Time.DeltaTime * 50f);
+        // Its trigger counts plates: a ragdoll pressed against a locked wall must not carry it past.
+        Vector3 local = Transform.LocalPosition;
+        if (local.Z > launchLimit) Transform.LocalPosition = local with { Z = launchLimit };
     }
 }

@@ -19,6 +19,20 @@ public sealed class FinishLine : Behaviour
     internal Transform bossPosition = null!;
     public Transform[] bossFightPositions = System.Array.Empty<Transform>();
 
+    /// <summary>The barrier at the far end of the strip, which nothing launched gets past.</summary>
+    internal Transform? stripEnd;
+
+    /// <summary>
+    /// How far along the strip, in this section's frame, the launched enemy's middle may go: short
+    /// of the first locked wall, or of the end barrier once every wall is open, so that neither
+    /// the enemy nor its ragdoll reaches a plate behind what holds it.
+    /// </summary>
+    public float LaunchLimit()
+    {
+        Transform? stop = walls.FirstLockedWall()?.Transform ?? stripEnd;
+        return stop is null ? float.PositiveInfinity : Transform.InverseTransformPoint(stop.Position).Z - StripLayout.EnemyStandOff;
+    }
+
     /// <summary>Called once while the scene is created, after the enemy's look was drawn.</summary>
     public void InitFinishSection(bool isBossLevel)
     {

@@ -35,13 +35,24 @@ public sealed partial class GameManager
         if (record is null) return;
         record.upgradeValue = SaveData.ReadInt(World.Settings!, type.ToString());
         record.upgradeCost = UpgradeCost(record.baseUpgradeCost, record.upgradeCostMultiplier, record.upgradeValue);
-        record.upgradeButton.Interactable = diamondsOwned >= record.upgradeCost;
+        bool maxed = IsAtMaximum(type);
+        record.upgradeButton.Interactable = !maxed && diamondsOwned >= record.upgradeCost;
         string value = type == UpgradeType.Multiplier
             ? upgradeValue.ToString("F1", CultureInfo.InvariantCulture)
             : upgradeValue.ToString(CultureInfo.InvariantCulture);
         record.upgradeValueText.Text = record.upgradeValuePrefix + value;
-        record.upgradeCostText.Text = record.upgradeCost.ToString(CultureInfo.InvariantCulture);
+        record.upgradeCostText.Text = maxed ? MaxedCaption : record.upgradeCost.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>What a maxed upgrade's price reads.</summary>
+    public const string MaxedCaption = "MAX";
+
+    /// <summary>
+    /// The multiplier is at its maximum once it opens every strip wall of every level: a further
+    /// purchase would buy nothing, so none is sold.
+    /// </summary>
+    public bool IsAtMaximum(UpgradeType type) =>
+        type == UpgradeType.Multiplier && multiplierUpgrade >= SaveData.MaxMultiplierValue - Wall.DecimalSlack;
 
     /// <summary>The price of the next level: base x growth^level, cut to a whole number within the int range.</summary>
     public static double UpgradeCost(float baseCost, float growth, int level)
@@ -59,7 +70,7 @@ public sealed partial class GameManager
         {
             if (record.upgradeType != type) continue;
             // A price the diamonds owned do not cover buys nothing, so the count never goes below zero.
-            if (diamondsOwned < record.upgradeCost) return;
+            if (diamondsOwned < record.upgradeCost || IsAtMaximum(type)) return;
             if (type == UpgradeType.Multiplier)
             {
                 multiplierUpgrade = SnapToHundredths(multiplierUpgrade + 0.1f);
@@ -75,6 +86,8 @@ public sealed partial class GameManager
 
     public void UpdateDiamonds(double value)
     {
+        // Once a claim is pressed every change of the count is that claim's fly-in landing.
+        if (_claim is not null) _claim.paid += value;
         diamondsOwned += value;
         string text = calcUtils.FormatNumber(diamondsOwned);
         diamondsText_winScreen.Text = text;

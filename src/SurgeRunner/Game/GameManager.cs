@@ -56,6 +56,16 @@ public sealed partial class GameManager : Behaviour
     private bool _claimed;
     private bool _retried;
 
+    /// <summary>Told of every claim as it is pressed; the host keeps them for the report.</summary>
+    public Action<ClaimRecord>? claimRecorded;
+
+    // The multiplier and amount the win panel shows now: the claim pays exactly these.
+    private float _multiplierShown;
+    private int _claimShown;
+    private ClaimRecord? _claim;
+    // The launch overwrites the upgrade with its own term; the claim reports the one the run was played with.
+    private float _upgradeOfRun;
+
     /// <summary>True once the fade out before a reload has begun.</summary>
     public bool IsReloading { get; private set; }
 
@@ -142,6 +152,7 @@ public sealed partial class GameManager : Behaviour
     public void StartGame()
     {
         analytics.instance?.levelStarted(levelIndex);
+        _upgradeOfRun = multiplierUpgrade;
         levelManager.finishLine.walls.InitWalls();
         levelTracker.DisableTracker();
         progressBar.GameObject.SetActive(true);
@@ -173,11 +184,25 @@ public sealed partial class GameManager : Behaviour
         Haptics.Success();
         orbStatsText.Text = "+" + orbsCollected.ToString(CultureInfo.InvariantCulture);
         diamondStatsText.Text = "+" + diamondsCollected.ToString(CultureInfo.InvariantCulture);
-        wallStatsText.Text = "x" + multipliersTravelled.ToString("F1", CultureInfo.InvariantCulture);
-        diamondsText_claimButton.Text = calcUtils.FormatNumber(ClaimAmount(multipliersTravelled, diamondsCollected));
+        ShowMultiplier();
         winPanel.SetActive(true);
         Sfx.Play(GameSounds.Win);
         confetti.SetActive(true);
+    }
+
+    // A plate the ragdoll reaches after the panel opened still counts: the panel shows it at once,
+    // and the claim pays what the panel shows at the moment it is pressed, never a figure worked out again.
+    protected override void Update()
+    {
+        if (!_claimed && LevelOutcome == true && winPanel.ActiveSelf && multipliersTravelled != _multiplierShown) ShowMultiplier();
+    }
+
+    private void ShowMultiplier()
+    {
+        _multiplierShown = multipliersTravelled;
+        _claimShown = ClaimAmount(_multiplierShown, diamondsCollected);
+        wallStatsText.Text = "x" + _multiplierShown.ToString("F1", CultureInfo.InvariantCulture);
+        diamondsText_claimButton.Text = calcUtils.FormatNumber(_claimShown);
     }
 
     /// <summary>The diamonds a won level pays: the multiplier times the run's diamonds, rounded up.</summary>
@@ -199,6 +224,16 @@ public sealed partial class GameManager : Behaviour
     {
         if (_claimed) return;
         _claimed = true;
+        _claim = new ClaimRecord
+        {
+            levelIndex = levelIndex,
+            multiplier = _multiplierShown,
+            diamondsCollected = diamondsCollected,
+            shown = _claimShown,
+            upgrade = _upgradeOfRun,
+            firstLockedWall = isBossLevel ? null : levelManager.finishLine.walls.FirstLockedWall()?.value,
+        };
+        claimRecorded?.Invoke(_claim);
         Sfx.Play(GameSounds.Claim);
         StartCoroutine(CollectDiamonds());
     }
@@ -213,7 +248,7 @@ public sealed partial class GameManager : Behaviour
 
     public IEnumerator CollectDiamonds()
     {
-        diamondCollector.SpawnCoins(ClaimAmount(multipliersTravelled, diamondsCollected));
+        diamondCollector.SpawnCoins(_claimShown);
         yield return new WaitForSeconds(1.5f);
         ReloadGame(true);
     }

@@ -39,10 +39,14 @@ public static class SaveData
     public const int MaxCount = 1_000_000_000;
 
     /// <summary>
-    /// The largest multiplier upgrade value: over a million purchases at the capped price, and
-    /// below 2^17, where a float still holds the value to its tenths.
+    /// The largest multiplier upgrade value: the one that opens every strip wall of every level,
+    /// past which a purchase would buy nothing. A larger stored value (kept by an earlier version,
+    /// which sold the upgrade without end) is lowered to it, not thrown away.
     /// </summary>
-    public const float MaxMultiplierValue = 100_000f;
+    public const float MaxMultiplierValue = StripLayout.MaxWallValue;
+
+    /// <summary>The smallest: below it the first strip wall, which every launch breaks, would be locked.</summary>
+    public const float MinMultiplierValue = 1f;
 
     private static readonly Rule[] IntRules =
     [
@@ -83,10 +87,10 @@ public static class SaveData
     /// <summary>The multiplier upgrade value: the stored text read as a number, or <paramref name="start"/> (the scene's value) when absent or unusable.</summary>
     public static float ReadMultiplierValue(SettingsStore store, float start) => (float)ReadNumber(store, MultiplierRule(start), start);
 
-    /// <summary>Stores the multiplier upgrade value with one decimal, held to [0, <see cref="MaxMultiplierValue"/>].</summary>
+    /// <summary>Stores the multiplier upgrade value with one decimal, held to [<see cref="MinMultiplierValue"/>, <see cref="MaxMultiplierValue"/>].</summary>
     public static void WriteMultiplierValue(SettingsStore store, float value)
     {
-        float kept = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, MaxMultiplierValue);
+        float kept = float.IsNaN(value) ? MinMultiplierValue : Math.Clamp(value, MinMultiplierValue, MaxMultiplierValue);
         store.SetString(MultiplierUpgradeValue, kept.ToString("F1", CultureInfo.InvariantCulture));
     }
 
@@ -112,12 +116,16 @@ public static class SaveData
         foreach (Rule r in IntRules)
         {
             if (Problem(store, values, r.Key, v => v is int i ? IntProblem(i, r) : $"{KindOf(v)}, not a whole number") is { } bad)
-                repairs.Add((r.Key, bad.Was, bad.Why, () => store.SetInt(r.Key, (int)r.Default), Show(r.Default)));
+                repairs.Add((r.Key, bad.Was, bad.Why, () => store.SetInt(r.Key, (int)r.Default), "the default " + Show(r.Default)));
         }
         foreach (Rule r in new[] { DiamondsRule(), MultiplierRule(multiplierStart) })
         {
-            if (Problem(store, values, r.Key, v => v is string s ? NumberProblem(s, r) : $"{KindOf(v)}, not the text of a number") is { } bad)
-                repairs.Add((r.Key, bad.Was, bad.Why, () => store.SetString(r.Key, r.DefaultText), r.DefaultText));
+            if (Problem(store, values, r.Key, v => v is string s ? NumberProblem(s, r) : $"{KindOf(v)}, not the text of a number") is not { } bad)
+                continue;
+            if (r.HighText is { } high && IsAbove(values, r))
+                repairs.Add((r.Key, bad.Was, bad.Why, () => store.SetString(r.Key, high), $"{high}, the most it can be"));
+            else
+                repairs.Add((r.Key, bad.Was, bad.Why, () => store.SetString(r.Key, r.DefaultText), "the default " + r.DefaultText));
         }
 
         if (repairs.Count > 0)
@@ -126,7 +134,7 @@ public static class SaveData
             foreach (var (key, was, why, fix, dflt) in repairs)
             {
                 fix();
-                log($"settings: {key} was {was} ({why}); set to the default {dflt}");
+                log($"settings: {key} was {was} ({why}); set to {dflt}");
             }
             log(copy is null
                 ? "settings: the values above were repaired; no copy of the file as found could be kept"
@@ -174,9 +182,17 @@ public static class SaveData
     private static double ReadNumber(SettingsStore store, Rule rule, double fallback)
     {
         string text = store.GetString(rule.Key, "");
-        if (!store.HasKey(rule.Key) || NumberProblem(text, rule) is not null) return fallback;
+        if (!store.HasKey(rule.Key)) return fallback;
+        if (rule.HighText is not null && Above(text, rule)) return rule.Max;
+        if (NumberProblem(text, rule) is not null) return fallback;
         return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
+
+    private static bool IsAbove(IReadOnlyDictionary<string, object> values, Rule rule) =>
+        values.TryGetValue(rule.Key, out object? v) && v is string s && Above(s, rule);
+
+    private static bool Above(string text, Rule rule) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v > rule.Max;
 
     private static Rule IntRule(string key) =>
         Array.Find(IntRules, r => r.Key == key) ?? throw new ArgumentException($"'{key}' is not one of the game's int settings", nameof(key));
@@ -185,7 +201,8 @@ public static class SaveData
 
     // The default is the scene's value as plain text, what the game reads when the key is absent.
     private static Rule MultiplierRule(float start) =>
-        new(MultiplierUpgradeValue, 0, MaxMultiplierValue, start, start.ToString(CultureInfo.InvariantCulture));
+        new(MultiplierUpgradeValue, MinMultiplierValue, MaxMultiplierValue, start, start.ToString(CultureInfo.InvariantCulture),
+            MaxMultiplierValue.ToString("F1", CultureInfo.InvariantCulture));
 
     private static string KindOf(object value) => value switch
     {
@@ -203,5 +220,6 @@ public static class SaveData
         _ => value.ToString() ?? "",
     };
 
-    private sealed record Rule(string Key, double Min, double Max, double Default, string DefaultText = "");
+    /// <param name="HighText">What a finite value above <paramref name="Max"/> becomes, when it is lowered rather than reset.</param>
+    private sealed record Rule(string Key, double Min, double Max, double Default, string DefaultText = "", string? HighText = null);
 }

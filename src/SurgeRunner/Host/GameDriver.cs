@@ -34,6 +34,7 @@ public sealed class GameDriver : IGameDriver
         {
             CountOutcomeOfLastScene();
             _hud = GameScene.Build(w, Config, LoadLevel);
+            if (GameManager.Instance is { } gm) gm.claimRecorded = _claims.Add;
         };
     }
 
@@ -87,6 +88,9 @@ public sealed class GameDriver : IGameDriver
         return data;
     }
 
+    // Every claim of the run, across the reloads between levels.
+    private readonly List<ClaimRecord> _claims = new();
+
     private int _wonBefore;
     private int _lostBefore;
 
@@ -136,6 +140,25 @@ public sealed class GameDriver : IGameDriver
         return b.GetComponent<UIRect>()?.CanvasRect.Center;
     }
 
+    private void WriteClaims(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("claims");
+        foreach (ClaimRecord c in _claims)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("levelIndex", c.levelIndex);
+            w.WriteNumber("multiplier", c.multiplier);
+            w.WriteNumber("diamondsCollected", c.diamondsCollected);
+            w.WriteNumber("shown", c.shown);
+            w.WriteNumber("paid", c.paid);
+            w.WriteNumber("upgrade", c.upgrade);
+            if (c.firstLockedWall is { } wall) w.WriteNumber("firstLockedWall", wall);
+            else w.WriteNull("firstLockedWall");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
     public void WriteReportFields(Utf8JsonWriter w)
     {
         GameManager? gm = GameManager.Instance is { IsDestroyed: false } g ? g : null;
@@ -159,6 +182,7 @@ public sealed class GameDriver : IGameDriver
         w.WriteNumber("timeScale", _world.Clock.TimeScale);
         w.WriteNumber("levelsWon", LevelsWon);
         w.WriteNumber("levelsLost", LevelsLost);
+        WriteClaims(w);
         w.WriteStartObject("haptics");
         foreach (var kv in Haptics.Counts) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();

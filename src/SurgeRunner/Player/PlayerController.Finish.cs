@@ -48,6 +48,18 @@ public sealed partial class PlayerController
         return (a, c, a - c);
     }
 
+    /// <summary>
+    /// The legs of a launch that <paramref name="room"/> units of strip lie open to: a locked wall
+    /// (or the strip's end) stops the enemy, whatever the taps and the upgrade asked for. A second
+    /// leg that goes back (a launch shorter than the first leg) is kept as it is.
+    /// </summary>
+    public static (float firstLeg, float secondLeg) HeldBack(float firstLeg, float secondLeg, float room)
+    {
+        room = MathF.Max(room, 0f);
+        float first = MathF.Min(firstLeg, room);
+        return (first, secondLeg > 0f ? MathF.Min(secondLeg, room - first) : secondLeg);
+    }
+
     // The road contacts' hook at the finish of a normal level.
     partial void StartFinishSequence() => StartCoroutine(FinishSequence());
 
@@ -176,8 +188,11 @@ public sealed partial class PlayerController
         CalculateMaxTravelDist();
         (_, float firstLeg, float secondLeg) =
             LaunchLegs(GameManager.Instance.multiplierUpgrade, tapCount, k, Math.Max(1, powerLevels.Count));
-        _secondLeg = secondLeg;
         Transform e = enemy.Transform;
+        float limit = level.finishLine.LaunchLimit();
+        (firstLeg, secondLeg) = HeldBack(firstLeg, secondLeg, limit - e.LocalPosition.Z);
+        enemy.launchLimit = limit;
+        _secondLeg = secondLeg;
         e.TweenLocalPositionZ(e.LocalPosition.Z + firstLeg, 20f).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() =>
         {
             enemy.SpawnRagdoll(_secondLeg);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -19,6 +20,11 @@ public sealed class Ragdoll : Behaviour
     public bool isEnemyOnRoad;
 
     private const float SlideSpeed = 20f;
+
+    // A road enemy lands some 30 units ahead and would slide a hundred more on the grass: once
+    // down it drags to a stop within about a second, a few units from where it fell.
+    private const float SettleDrag = 5f;
+    private const float FallingSpeed = -1f, LandedSpeed = -0.3f, LongestFlight = 2f;
     private const float RoadEnemySidePush = 160f;
     private static readonly Vector3 RoadEnemyPush = new(0f, 100f, 800f);
 
@@ -89,6 +95,26 @@ public sealed class Ragdoll : Behaviour
             if (bones[i].GameObject.GetComponent<Rigidbody>() is not { } body) continue;
             body.IsKinematic = false;
             body.AddForce(push, ForceMode.Impulse);
+        }
+        if (bones[0].GameObject.GetComponent<Rigidbody>() is { } hip) StartCoroutine(SettleOnLanding(hip));
+    }
+
+    /// <summary>Waits for the hip to come down (its fall stops), then drags every bone to rest.</summary>
+    private IEnumerator SettleOnLanding(Rigidbody hip)
+    {
+        bool falling = false;
+        for (float t = 0f; t < LongestFlight; t += Time.DeltaTime)
+        {
+            yield return null;
+            float vy = hip.Velocity.Y;
+            if (vy < FallingSpeed) falling = true;
+            else if (falling && vy > LandedSpeed) break;
+        }
+        for (int i = 0; i < bones.Count; i++)
+        {
+            if (bones[i].GameObject.GetComponent<Rigidbody>() is not { } body) continue;
+            body.Drag = SettleDrag;
+            body.AngularDrag = SettleDrag;
         }
     }
 

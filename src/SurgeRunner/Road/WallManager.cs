@@ -22,6 +22,14 @@ public sealed class WallManager : Behaviour
         foreach (Wall wall in walls) wall.SetWall(wall.value <= upgrade + Wall.DecimalSlack);
     }
 
+    /// <summary>The nearest wall the launched enemy may not break, or null when every wall is open.</summary>
+    public Wall? FirstLockedWall()
+    {
+        foreach (Wall wall in walls)
+            if (wall.lockedWall) return wall;
+        return null;
+    }
+
     /// <summary>Raises the strip walls into view one after the other.</summary>
     public IEnumerator EnableWalls()
     {
