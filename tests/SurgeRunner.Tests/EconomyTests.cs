@@ -93,6 +93,34 @@ public class EconomyTests
     }
 
     [Fact]
+    public void AtTheValueThatOpensEveryStripWallTheMultiplierStopsSellingAndTakesNoDiamonds()
+    {
+        using TestGame game = Start(1, "1000000", more: s => s.SetString("MultiplierUpgradeValue", "3.9"));
+        UpgradeButton multiplier = Record(game, UpgradeType.Multiplier);
+        game.Click("upgrade:Multiplier");
+        Assert.Equal(SaveData.MaxMultiplierValue, game.Game.multiplierUpgrade);
+        double owned = game.Game.diamondsOwned;
+
+        Assert.False(multiplier.upgradeButton.Interactable);
+        Assert.Equal(GameManager.MaxedCaption, multiplier.upgradeCostText.Text);
+        Assert.Equal("x4.0", multiplier.upgradeValueText.Text);
+        game.Game.UpgradeButtonClicked("Multiplier"); // even pressed from code
+        Assert.Equal(owned, game.Game.diamondsOwned);
+        Assert.Equal("4.0", game.World.Settings!.GetString("MultiplierUpgradeValue"));
+        Assert.Equal(2, game.World.Settings.GetInt("Multiplier")); // one purchase, the first
+        Assert.True(Record(game, UpgradeType.AttackPower).upgradeButton.Interactable); // the other still sells
+    }
+
+    [Fact]
+    public void AValueAboveTheMaximumKeptByAnEarlierVersionIsLoweredToItNotReset()
+    {
+        using TestGame game = Start(1, more: s => s.SetString("MultiplierUpgradeValue", "5.3"));
+        Assert.Equal(SaveData.MaxMultiplierValue, game.Game.multiplierUpgrade);
+        Assert.Equal("4.0", game.World.Settings!.GetString("MultiplierUpgradeValue"));
+        Assert.Contains(game.World.Log.Lines, l => l.Contains("MultiplierUpgradeValue was \"5.3\"") && l.EndsWith("set to 4.0, the most it can be"));
+    }
+
+    [Fact]
     public void BuyingAttackPowerOnTheStartScreenLowersTheBossTapsAtOnceAndAfterAReload()
     {
         string dir = Directory.CreateTempSubdirectory("surge-economy-").FullName;

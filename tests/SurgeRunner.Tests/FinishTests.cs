@@ -91,6 +91,14 @@ public class FinishTests
         Assert.Equal(game.Game.diamondsOwned,
             double.Parse(report.GetProperty("settings").GetProperty("DiamondsOwned").GetString()!, CultureInfo.InvariantCulture), 6);
         Assert.Equal(game.Game.diamondsOwned, report.GetProperty("diamondsOwned").GetDouble(), 6);
+        JsonElement claim = Assert.Single(report.GetProperty("claims").EnumerateArray());
+        Assert.Equal(0, claim.GetProperty("levelIndex").GetInt32());
+        Assert.Equal(multiplier, claim.GetProperty("multiplier").GetSingle());
+        Assert.Equal(collected, claim.GetProperty("diamondsCollected").GetInt32());
+        Assert.Equal(paid, claim.GetProperty("shown").GetInt32());
+        Assert.Equal(paid, claim.GetProperty("paid").GetDouble());
+        Assert.Equal(2f, claim.GetProperty("upgrade").GetSingle()); // the value bought, not the launch's term
+        Assert.Equal(2.5f, claim.GetProperty("firstLockedWall").GetSingle()); // the fixture levels' walls step by 0.5
     }
 
     [Fact]

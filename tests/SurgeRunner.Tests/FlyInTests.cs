@@ -72,6 +72,10 @@ public class FlyInTests
         using var game = new TestGame();
         game.Frames(3);
         GemMagnetEffect fx = game.Game.diamondCollector;
+        // The diamond drawn on the win screen's counter, not the middle of the counter.
+        Assert.Equal("DiamondIcon", fx.Gemcollector.GameObject.Name);
+        Assert.Equal(ImageShape.Diamond, fx.Gemcollector.GameObject.GetComponent<Image>()!.Shape);
+        Assert.True(fx.Gemcollector.IsChildOf(game.Game.winPanel.Transform));
         fx.SpawnCoins(3);
         var icons = fx._gemparent.Transform.Children.Select(c => c.GameObject.GetComponent<UIRect>()!).ToList();
         Vector2 target = fx.Gemcollector.GameObject.GetComponent<UIRect>()!.CanvasRect.Center;

@@ -76,6 +76,31 @@ public class MultiplierTests
         Assert.Equal("0", game.Game.diamondsText_claimButton.Text);
     }
 
+    [Fact]
+    public void APlateReachedAfterThePanelOpensShowsAtOnceAndTheClaimPaysExactlyWhatItShows()
+    {
+        using var game = new FinaleGame();
+        game.Frames(2);
+        GameManager gm = game.Game;
+        Multiplier[] plates = game.Finish.multiplierStrip.multipliers;
+        GameObject enemy = Probe(game, "Enemy", Layers.Default);
+        gm.diamondsCollected = 10;
+        Visit(game, plates[2], enemy);
+        game.Game.StartCoroutine(gm.LevelComplete());
+        game.Until(() => gm.winPanel.ActiveSelf, 120);
+        Assert.Equal(("x1.3", "13"), (gm.wallStatsText.Text, gm.diamondsText_claimButton.Text));
+
+        Visit(game, plates[3], enemy); // five frames after the panel opened, as a rolling ragdoll does
+        Assert.Equal(("x1.4", "14"), (gm.wallStatsText.Text, gm.diamondsText_claimButton.Text));
+        double owned = gm.diamondsOwned;
+        game.Click("claim");
+        Visit(game, plates[5], enemy); // after the claim: nothing more is paid
+        game.Frames(80);
+
+        Assert.Equal(owned + 14, gm.diamondsOwned);
+        Assert.Equal("x1.4", gm.wallStatsText.Text);
+    }
+
     /// <summary>A body the plates may meet: a kinematic trigger box with a tag and a layer, parked out of the way.</summary>
     private static GameObject Probe(FinaleGame game, string tag, int layer)
     {

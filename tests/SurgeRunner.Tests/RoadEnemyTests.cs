@@ -59,6 +59,33 @@ public class RoadEnemyTests
         Assert.Equal(0, game.World.ErrorCount); // its pacing tween went with it
     }
 
+    [Fact]
+    public void AThrownEnemyComesToRestSoonAfterItLandsAndNearWhereItFell()
+    {
+        using TestGame game = RoadScene.Start();
+        PlayerController p = game.Player;
+        Transform slot = RoadScene.SlotAtFighter(game, ahead: 8f);
+        EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot, 1, -4f);
+        game.Frames(20);
+        slot.Position = p.Transform.Position - (enemy.Transform.Position - slot.Position);
+        game.Until(() => RoadScene.Ragdolls(game).Count == 1, 10);
+        Ragdoll ragdoll = RoadScene.Ragdolls(game)[0];
+        Rigidbody hip = ragdoll.bones[0].GameObject.GetComponent<Rigidbody>()!;
+
+        Vector3? landed = null;
+        float falling = 0f;
+        for (int frame = 0; frame < 180; frame++) // 3 s
+        {
+            game.Frames(1);
+            if (hip.Velocity.Y < -1f) falling = 1f;
+            else if (falling > 0f && landed is null) landed = hip.Transform.Position;
+        }
+        Assert.NotNull(landed);
+        Assert.All(RoadScene.Bodies(ragdoll), b => Assert.True(b.Velocity.Length() < 0.2f, $"a bone still moves at {b.Velocity.Length():F2}"));
+        float slid = Vector3.Distance(landed.Value, hip.Transform.Position);
+        Assert.True(slid < 10f, $"slid {slid:F1} past where it landed");
+    }
+
     [Theory]
     [InlineData("Player", false)]
     [InlineData("TheBluePlayer", false)]

@@ -108,7 +108,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             seed.SetInt(SaveData.LevelIndex, 1);
             seed.SetString(SaveData.DiamondsOwned, "1000000000000000");
             string script = Path.Combine(root, "presses.json");
-            File.WriteAllText(script, Presses(2000));
+            File.WriteAllText(script, Presses(4000));
 
             var random = new Random(7919 * (lane + 1));
             string previous = "", last = Hash(File.ReadAllBytes(settings));
@@ -221,7 +221,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             {
                 w.WriteStartObject();
                 w.WriteString("phase", "start");
-                // Attack power sells without end; the multiplier stops at its maximum, after which a press would save nothing.
+                // Attack power sells without end; the multiplier stops selling at its maximum.
                 w.WriteString("click", "upgrade:AttackPower");
                 w.WriteEndObject();
             }

@@ -41,6 +41,32 @@ public class StripHoldTests
                     Launch(game, upgrade, stage, taps);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EachPlateLiesBetweenTheWallsAroundItsValueAndEveryCaptionReadsItsOwnValue(int level)
+    {
+        using var game = new TestGame(testLevel: level, contentRoot: ContentStore.DefaultRoot);
+        game.Frames(2);
+        FinishLine finish = game.Game.levelManager.finishLine;
+        List<Wall> walls = finish.walls.walls;
+        float Z(Transform t) => Local(finish, t.Position).Z;
+        foreach (Wall wall in walls)
+        {
+            wall.SetWall(true);
+            Assert.Equal("X" + (StripLayout.Tenths(wall.value) / 10m).ToString("0.0", CultureInfo.InvariantCulture), wall.scoreText!.Text);
+        }
+        foreach (Multiplier plate in finish.multiplierStrip.multipliers)
+        {
+            float v = plate.multiplierValue;
+            int below = walls.FindLastIndex(w => w.value <= v + Wall.DecimalSlack);
+            float from = Z(walls[below].Transform) + StripLayout.WallHalfDepth;
+            float to = below + 1 < walls.Count ? Z(walls[below + 1].Transform) - StripLayout.WallHalfDepth : Z(finish.stripEnd!) - StripLayout.WallHalfDepth;
+            var box = (BoxCollider)plate.GetComponent<Collider>()!;
+            float near = Z(plate.Transform) + box.Center.Z - box.Size.Z / 2f, far = near + box.Size.Z;
+            Assert.True(near > from && far < to, $"plate x{v} spans {near:F2}..{far:F2}, outside {from:F2}..{to:F2} between its walls");
+        }
+    }
+
     private static void Launch(TestGame game, float upgrade, int stage, int taps)
     {
         string what = $"level {game.Game.levelIndex + 1}, upgrade {upgrade.ToString(CultureInfo.InvariantCulture)}, stage {stage}, {taps} taps";

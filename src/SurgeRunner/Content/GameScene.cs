@@ -6,6 +6,8 @@ namespace SurgeRunner;
 /// <summary>The HUD objects the game manager and the driver need to reach.</summary>
 public sealed class Hud
 {
+    /// <summary>The scene's game manager, reachable before its set-up has published it.</summary>
+    public GameManager Game = null!;
     public Button PlayButton = null!;
     public Button SoundToggle = null!;
     public Transform WinDiamondCounter = null!;
@@ -46,9 +48,9 @@ public static class GameScene
         cam.FieldOfView = config.CameraFieldOfView;
         cam.FarClip = 400f;
 
-        var hud = new Hud();
         var gmObj = new GameObject("GameManager");
         GameManager gm = gmObj.AddComponent<GameManager>();
+        var hud = new Hud { Game = gm };
         gm.maxLevels = config.MaxLevels;
         gm.testLevel = config.TestLevel;
         gm.forceBossLevel = config.ForceBossLevel;

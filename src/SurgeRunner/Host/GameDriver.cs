@@ -34,7 +34,7 @@ public sealed class GameDriver : IGameDriver
         {
             CountOutcomeOfLastScene();
             _hud = GameScene.Build(w, Config, LoadLevel);
-            if (GameManager.Instance is { } gm) gm.claimRecorded = _claims.Add;
+            _hud.Game.claimRecorded = _claims.Add;
         };
     }
 
