@@ -26,6 +26,14 @@ public class ShippedLevelsTests
     }
 
     [Fact]
+    public void TheMultipliersMaximumIsTheHighestStripWallSoItsLastPurchaseOpensAWall()
+    {
+        float highest = Enumerable.Range(1, Config().MaxLevels)
+            .Max(n => Load(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).StripWallValues[^1]);
+        Assert.Equal(SaveData.MaxMultiplierValue, highest);
+    }
+
+    [Fact]
     public void TheFirstLevelTeachesOrbsAndOneGateAndLaterOnesBringTheRest()
     {
         LevelDefinition first = Load("1");
