@@ -34,7 +34,7 @@ public static class BossModels
     // The club's poses on the spine (its grips' midpoint and its turn): held up at the ready, over
     // the head at the top of the wind-up, and brought down in front in the slam.
     private const float GripSpacing = 0.26f;
-    private static readonly Vector3 ClubReady = new(0f, 0.2f, 0.45f), ClubReadyAngles = new(-140f, 30f, 20f);
+    private static readonly Vector3 ClubReady = new(0f, 0.2f, 0.42f), ClubReadyAngles = new(-25f, 0f, 135f);
     private static readonly Vector3 ClubRaised = new(0f, 1.05f, -0.05f), ClubRaisedAngles = new(78f, 0f, 0f);
     private static readonly Vector3 ClubOverhead = new(0f, 0.95f, 0.3f), ClubOverheadAngles = new(-168f, 0f, 0f);
     private static readonly Vector3 ClubDown = new(0f, 0.3f, 0.45f), ClubDownAngles = new(-53f, 0f, 0f);
