@@ -29,6 +29,15 @@ public static class BossModels
     private const string Hips = "Hips", Spine = "Hips/Spine", Head = "Hips/Spine/Head";
     private const string ArmL = "Hips/Spine/ArmL", ArmR = "Hips/Spine/ArmR", ForeL = "Hips/Spine/ArmL/ForeL", ForeR = "Hips/Spine/ArmR/ForeR";
     private const string LegL = "Hips/LegL", LegR = "Hips/LegR", ShinL = "Hips/LegL/ShinL", ShinR = "Hips/LegR/ShinR";
+    private const string ClubBone = "Hips/Spine/Club";
+
+    // The club's poses on the spine (its grips' midpoint and its turn): held up at the ready, over
+    // the head at the top of the wind-up, and brought down in front in the slam.
+    private const float GripSpacing = 0.26f;
+    private static readonly Vector3 ClubReady = new(0f, 0.2f, 0.42f), ClubReadyAngles = new(-25f, 0f, 135f);
+    private static readonly Vector3 ClubRaised = new(0f, 1.05f, -0.05f), ClubRaisedAngles = new(78f, 0f, 0f);
+    private static readonly Vector3 ClubOverhead = new(0f, 0.95f, 0.3f), ClubOverheadAngles = new(-168f, 0f, 0f);
+    private static readonly Vector3 ClubDown = new(0f, 0.3f, 0.45f), ClubDownAngles = new(-53f, 0f, 0f);
 
     /// <summary>
     /// One look of the boss under <paramref name="enemyRoot"/>: the model with its animator, the
@@ -44,6 +53,7 @@ public static class BossModels
         model.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         Animator animator = model.AddComponent<Animator>();
         animator.Controller = s_controller ??= BuildController();
+        HoldClub(model, animator);
         animator.Prepare(); // built hidden, shown in the duel
 
         var hit = new GameObject("AttackCollider", look.Transform) { Tag = "BossAttack" };
@@ -68,6 +78,7 @@ public static class BossModels
     /// <summary>
     /// A copy of this very model as a ragdoll, so the boss falls with its horns and club. The copy
     /// is rigged as a fighter's, then told it is not one: a beaten boss is thrown away from the fighter.
+    /// A ragdoll poses no hands, so its club goes into the right fist, sticking out of it.
     /// </summary>
     private static Template RagdollOf(GameObject model)
     {
@@ -76,6 +87,13 @@ public static class BossModels
         {
             GameObject go = World.Current!.Instantiate(mirror);
             go.GetComponent<Ragdoll>()!.isPlayerRagdoll = false;
+            Transform body = go.Transform.GetChild(0);
+            if (body.Find(ClubBone) is { } club && body.Find(ForeR) is { } fore)
+            {
+                club.SetParent(fore, false);
+                club.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+                club.LocalPosition = new Vector3(0f, -0.4f, 0f) - Vector3.Transform(new Vector3(0f, -GripSpacing * 0.5f, 0f), club.LocalRotation);
+            }
             return go;
         });
     }
@@ -125,7 +143,7 @@ public static class BossModels
             Shapes.Part("Lower", f, PrimitiveMesh.Capsule, new Vector3(0f, -0.17f, 0f), new Vector3(0.21f, 0.18f, 0.21f), p.Skin);
             Shapes.Part("Gauntlet", f, PrimitiveMesh.Cylinder, new Vector3(0f, -0.22f, 0f), new Vector3(0.25f, 0.16f, 0.25f), p.Armour);
             Shapes.Part("Fist", f, PrimitiveMesh.Sphere, new Vector3(0f, -0.4f, 0f), new Vector3(0.25f), p.Skin);
-            if (x > 0f) Club(f, p);
+            Shapes.Empty("Hand" + side, f, new Vector3(0f, -0.4f, 0f));
 
             GameObject leg = Shapes.Empty("Leg" + side, hips.Transform, new Vector3(x * 0.16f, -0.05f, 0f));
             Shapes.Part("Thigh", leg.Transform, PrimitiveMesh.Capsule, new Vector3(0f, -0.22f, 0f), new Vector3(0.26f, 0.23f, 0.26f), p.Cloth);
@@ -133,23 +151,42 @@ public static class BossModels
             Shapes.Part("Calf", shin.Transform, PrimitiveMesh.Capsule, new Vector3(0f, -0.2f, 0f), new Vector3(0.22f, 0.2f, 0.22f), p.Skin);
             Shapes.Part("Boot", shin.Transform, PrimitiveMesh.Cube, new Vector3(0f, -0.42f, 0.06f), new Vector3(0.27f, 0.18f, 0.36f), p.Armour);
         }
+        Club(s, p);
         return root;
     }
 
-    /// <summary>A spiked club held in the right fist, pointing on along the forearm.</summary>
-    private static void Club(Transform fore, Palette p)
+    /// <summary>
+    /// The spiked club, head along its local −y. The clips carry it in front of the chest and swing
+    /// it; the hands hold it at its two grips, the right one nearer the head.
+    /// </summary>
+    private static void Club(Transform spine, Palette p)
     {
-        GameObject club = Shapes.Empty("Club", fore, new Vector3(0f, -0.4f, 0f));
+        GameObject club = Shapes.Empty("Club", spine, ClubReady);
         Transform c = club.Transform;
-        Shapes.Part("Handle", c, PrimitiveMesh.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(0.09f, 0.5f, 0.09f), Color.Hex("#7A4A2A"));
-        Shapes.Part("Head", c, PrimitiveMesh.Capsule, new Vector3(0f, -0.68f, 0f), new Vector3(0.26f, 0.24f, 0.26f), Color.Hex("#8A5A3C"), shadow: true);
+        c.LocalEulerAngles = ClubReadyAngles;
+        Shapes.Empty("HoldPos_Left", c, new Vector3(0f, GripSpacing * 0.5f, 0f));
+        Shapes.Empty("HoldPos_Right", c, new Vector3(0f, -GripSpacing * 0.5f, 0f));
+        Shapes.Part("Handle", c, PrimitiveMesh.Cylinder, new Vector3(0f, -0.1f, 0f), new Vector3(0.09f, 0.8f, 0.09f), Color.Hex("#7A4A2A"));
+        Shapes.Part("Head", c, PrimitiveMesh.Capsule, new Vector3(0f, -0.81f, 0f), new Vector3(0.26f, 0.24f, 0.26f), Color.Hex("#8A5A3C"), shadow: true);
         for (int i = 0; i < 6; i++)
         {
             float a = i / 6f * MathF.PI * 2f;
-            GameObject spike = Shapes.Part("Spike", c, PrimitiveMesh.Cone, new Vector3(MathF.Sin(a) * 0.14f, -0.6f - (i % 2) * 0.16f, MathF.Cos(a) * 0.14f),
+            GameObject spike = Shapes.Part("Spike", c, PrimitiveMesh.Cone, new Vector3(MathF.Sin(a) * 0.14f, -0.73f - (i % 2) * 0.16f, MathF.Cos(a) * 0.14f),
                 new Vector3(0.07f, 0.13f, 0.07f), p.Trim);
             spike.Transform.LocalEulerAngles = new Vector3(MathF.Cos(a) * 90f, 0f, -MathF.Sin(a) * 90f);
         }
+    }
+
+    /// <summary>Both hands on the club's grips: two-bone chains down the arms, posed after the clips.</summary>
+    private static void HoldClub(GameObject model, Animator animator)
+    {
+        Transform t = model.Transform;
+        animator.SetIKChain(AvatarIKGoal.LeftHand, t.Find(ArmL)!, t.Find(ForeL)!, t.Find(ForeL + "/HandL")!);
+        animator.SetIKChain(AvatarIKGoal.RightHand, t.Find(ArmR)!, t.Find(ForeR)!, t.Find(ForeR + "/HandR")!);
+        CharacterIK ik = model.AddComponent<CharacterIK>();
+        ik.holdPos_Left = t.Find(ClubBone + "/HoldPos_Left")!;
+        ik.holdPos_Right = t.Find(ClubBone + "/HoldPos_Right")!;
+        ik.ikActive = true;
     }
 
     /// <summary>A glowing ring on the ground and embers rising around the boss; shown only in a boss level.</summary>
@@ -184,7 +221,7 @@ public static class BossModels
     private static AnimatorController BuildController()
     {
         var c = new AnimatorController("Boss");
-        c.AddTrigger("Attack").AddTrigger("GetHit").AddTrigger("GetHitBossFight");
+        c.AddTrigger("Attack").AddTrigger("GetHit").AddTrigger("GetHitBossFight").AddFloat("HandWeight");
         c.AddState("Idle", Idle());
         c.AddState("Attack", Slam(), loop: false);
         c.AddState("GetHitBossFight", Flinch("GetHitBossFight", 0.35f, 18f), loop: false);
@@ -198,7 +235,7 @@ public static class BossModels
         return c;
     }
 
-    /// <summary>Feet apart, knees bent, the club hanging ready; the chest heaves.</summary>
+    /// <summary>Feet apart, knees bent, the club held up in both hands; the chest heaves.</summary>
     private static void Stance(AnimationClip clip, float t, float breathe)
     {
         clip.Move(Hips, t, new Vector3(0f, 0.96f - breathe * 0.01f, 0f))
@@ -211,7 +248,9 @@ public static class BossModels
             .Rotate(LegL, t, -12f, 0f, -10f)
             .Rotate(LegR, t, -12f, 0f, 10f)
             .Rotate(ShinL, t, 18f, 0f, 0f)
-            .Rotate(ShinR, t, 18f, 0f, 0f);
+            .Rotate(ShinR, t, 18f, 0f, 0f)
+            .Move(ClubBone, t, ClubReady + new Vector3(0f, breathe * 0.006f, 0f))
+            .Rotate(ClubBone, t, ClubReadyAngles);
     }
 
     private static AnimationClip Idle()
@@ -239,11 +278,17 @@ public static class BossModels
             .Rotate(LegL, 0.75f, -5f, 0f, -10f)
             .Rotate(LegR, 0.75f, -5f, 0f, 10f)
             .Rotate(ShinL, 0.75f, 8f, 0f, 0f)
-            .Rotate(ShinR, 0.75f, 8f, 0f, 0f);
+            .Rotate(ShinR, 0.75f, 8f, 0f, 0f)
+            .Move(ClubBone, 0.75f, ClubRaised)
+            .Rotate(ClubBone, 0.75f, ClubRaisedAngles);
         // Hold at the top, a tell for the dodge.
         clip.Rotate(Spine, 0.9f, -20f, 0f, 0f)
             .Rotate(ArmL, 0.9f, -170f, 0f, 15f)
-            .Rotate(ArmR, 0.9f, -175f, 0f, -15f);
+            .Rotate(ArmR, 0.9f, -175f, 0f, -15f)
+            .Move(ClubBone, 0.9f, ClubRaised + new Vector3(0f, 0.03f, -0.03f))
+            .Rotate(ClubBone, 0.9f, ClubRaisedAngles + new Vector3(6f, 0f, 0f));
+        // Over the top: the club comes forward over the head rather than through the body.
+        clip.Move(ClubBone, 0.98f, ClubOverhead).Rotate(ClubBone, 0.98f, ClubOverheadAngles);
         // The slam: fold forward, club down onto the station.
         clip.Move(Hips, 1.05f, new Vector3(0f, 0.82f, 0.08f))
             .Rotate(Spine, 1.05f, 38f, 0f, 0f)
@@ -255,10 +300,14 @@ public static class BossModels
             .Rotate(LegL, 1.05f, -35f, 0f, -12f)
             .Rotate(LegR, 1.05f, -35f, 0f, 12f)
             .Rotate(ShinL, 1.05f, 50f, 0f, 0f)
-            .Rotate(ShinR, 1.05f, 50f, 0f, 0f);
+            .Rotate(ShinR, 1.05f, 50f, 0f, 0f)
+            .Move(ClubBone, 1.05f, ClubDown)
+            .Rotate(ClubBone, 1.05f, ClubDownAngles);
         clip.Move(Hips, 1.25f, new Vector3(0f, 0.84f, 0.08f))
             .Rotate(Spine, 1.25f, 34f, 0f, 0f)
-            .Rotate(ArmR, 1.25f, -82f, 0f, -14f);
+            .Rotate(ArmR, 1.25f, -82f, 0f, -14f)
+            .Move(ClubBone, 1.25f, ClubDown)
+            .Rotate(ClubBone, 1.25f, ClubDownAngles);
         Stance(clip, 1.6f, 0f);
         clip.Event(ArmTime, EnemyAttack.ArmEvent).Event(DisarmTime, EnemyAttack.DisarmEvent);
         return clip;
