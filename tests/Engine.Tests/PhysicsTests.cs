@@ -441,7 +441,7 @@ public sealed class PhysicsTests : IDisposable
                     case 70: GameObject.Destroy(c); break;
                     case 80: c = Orb("C2", 4f); break;
                 }
-                if (scanEveryStep) PhysicsWorld.StructureChanged();
+                if (scanEveryStep) physics.StructureChanged();
                 world.RunFrame(Dt);
                 foreach (Rigidbody ball in balls) log.Add($"{step} {ball.GameObject.Name} {ball.Transform.Position} {ball.Transform.Rotation}");
                 bool hit = physics.Raycast(new Vector3(-6f + step * 0.1f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, hitTriggers: true, out RaycastHit h);

@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (this is Joint) PhysicsWorld.StructureChanged();
+            if (this is Joint) GameObject?.World.Physics?.StructureChanged();
             // Not attached yet when set in an initializer: AddComponent honours the flag.
             if (GameObject is null || !Awoken || !GameObject.ActiveInHierarchy) return;
             if (value) CallEnable();

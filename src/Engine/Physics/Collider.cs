@@ -40,7 +40,7 @@ public abstract class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            PhysicsWorld.StructureChanged(this);
+            GameObject?.World.Physics?.StructureChanged(this);
         }
     }
 
@@ -119,7 +119,7 @@ public abstract class Collider : Component
     {
         _boundsKnown = false;
         ShapeDirty = true;
-        PhysicsWorld.StructureChanged(this);
+        GameObject?.World.Physics?.StructureChanged(this);
     }
 
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>

@@ -55,7 +55,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     // Which colliders, bodies and joints belong in the simulation changes only when one comes or
     // goes, is switched, or is (de)activated or moved to another parent with its object or a parent;
     // between such events the scan of the scene would find nothing to do, so it is skipped.
-    private static int s_structureEpoch;
+    private int _structureEpoch;
     private int _seenStructureEpoch = -1;
     private int _seenBodiesEpoch = -1;
     // What of this world's own changes is known exactly (colliders that came, went or were switched,
@@ -321,22 +321,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         Sync(_lastDelta > 0f ? _lastDelta : _world.Clock.FixedDeltaTime);
     }
 
-    /// <summary>Something that decides which components are simulated has changed.</summary>
-    // Interlocked: worlds on other threads (tests run in parallel) bump it too, and a lost bump would hide a change.
-    internal static void StructureChanged() => Interlocked.Increment(ref s_structureEpoch);
-
-    /// <summary>A collider came, went, was switched or reshaped; nothing else changed.</summary>
-    internal static void StructureChanged(Collider c)
+    /// <summary>
+    /// Something that decides which components are simulated has changed: only the collider named
+    /// (it came, went, was switched or reshaped), or what is below the object named (it was
+    /// activated or deactivated), or, with neither named, anything.
+    /// </summary>
+    public void StructureChanged(Collider? collider = null, GameObject? toggled = null)
     {
-        Interlocked.Increment(ref s_structureEpoch);
-        if (c.GameObject?.World.Physics is PhysicsWorld physics) physics.Noted(c, null);
-    }
-
-    /// <summary>The object was activated or deactivated; what changed is below it.</summary>
-    internal static void StructureChanged(GameObject go)
-    {
-        Interlocked.Increment(ref s_structureEpoch);
-        if (go.World.Physics is PhysicsWorld physics) physics.Noted(null, go);
+        _structureEpoch++;
+        if (collider is not null || toggled is not null) Noted(collider, toggled);
     }
 
     private void Noted(Collider? c, GameObject? go)
@@ -351,13 +344,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     /// <summary>
     /// Changes whenever a collider, rigid body or joint comes or goes, is switched on or off or
     /// reshaped, or an object holding one is activated, deactivated or moved to another parent (in
-    /// any world), so what was gathered of them while it stays the same still holds.
+    /// this world), so what was gathered of them while it stays the same still holds.
     /// </summary>
-    public static int StructureVersion => Volatile.Read(ref s_structureEpoch);
+    public int StructureVersion => _structureEpoch;
 
     private void Sync(float dt)
     {
-        int epoch = Volatile.Read(ref s_structureEpoch);
+        int epoch = _structureEpoch;
         bool structural = epoch != _seenStructureEpoch;
         if (structural)
         {

@@ -88,6 +88,7 @@ public sealed class Autoplay : IInputSource
     private readonly List<Collider> _parts = new(256);
     private Parts[] _partsOf = new Parts[128];
     private int _partsVersion;
+    private PhysicsWorld? _partsPhysics;
     private readonly List<(float offset, float weight, float halfWidth)> _ahead = new(128);
     private readonly float[] _laneScore = new float[Lanes];
     // Out-of-reach things of the obstacle and orb lists, index by index while each index holds the same thing.
@@ -293,11 +294,15 @@ public sealed class Autoplay : IInputSource
 
     private ref Parts PartsOf(Obstacles o, ref Parts parts)
     {
-        int version = PhysicsWorld.StructureVersion;
-        if (version != _partsVersion)
+        // Each physics world counts its own changes; without one there is nothing to trust, so gather anew.
+        PhysicsWorld? physics = o.GameObject.World.Physics as PhysicsWorld;
+        int version = physics?.StructureVersion ?? _partsVersion + 1;
+        if (version != _partsVersion || physics != _partsPhysics)
         {
             _parts.Clear();
+            if (physics != _partsPhysics) Array.Clear(_partsOf);
             _partsVersion = version;
+            _partsPhysics = physics;
         }
         if (parts.Of == o && parts.Version == version) return ref parts;
         parts.Of = o;
