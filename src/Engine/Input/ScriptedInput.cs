@@ -21,13 +21,6 @@ namespace Engine;
 /// </remarks>
 public sealed class ScriptedInput : IInputSource
 {
-    /// <summary>Phases a script may wait for.</summary>
-    public static readonly IReadOnlyList<string> PhaseNames = ["start", "run", "won", "claiming", "lost", "reloading"];
-
-    /// <summary>Controls a script may click.</summary>
-    public static readonly IReadOnlyList<string> ControlNames =
-        ["play", "claim", "retry", "upgrade:AttackPower", "upgrade:Multiplier"];
-
     /// <summary>Distance a swipe travels, in canvas pixels, spread over <see cref="SwipeMoveFrames"/> frames.</summary>
     public const float SwipeDistance = 300f;
 
@@ -87,8 +80,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Every event has run to its end.</summary>
     public bool Finished => _next >= _events.Length && _step < 0;
 
-    /// <summary>Parses a script; on failure <paramref name="error"/> names the event (from 1) and the field.</summary>
-    public static bool TryParse(string json, out ScriptedInput? script, out string error)
+    /// <summary>
+    /// Parses a script whose phases and controls are the game's <paramref name="words"/>; on failure
+    /// <paramref name="error"/> names the event (from 1) and the field.
+    /// </summary>
+    public static bool TryParse(string json, ScriptVocabulary words, out ScriptedInput? script, out string error)
     {
         script = null;
         JsonDocument doc;
@@ -135,7 +131,7 @@ public sealed class ScriptedInput : IInputSource
                     continue;
                 }
                 ScriptEvent? previous = events.Count > 0 ? events[^1] : null;
-                if (!TryParseEvent(e, previous, out ScriptEvent ev, out problem))
+                if (!TryParseEvent(e, previous, words, out ScriptEvent ev, out problem))
                 {
                     error = $"event {index}: {problem}";
                     return false;
@@ -281,7 +277,7 @@ public sealed class ScriptedInput : IInputSource
         ["frame", "phase", "delay", "together", "pointer", "x", "y", "tap", "swipe", "key", "action", "click"];
     private static readonly string[] ActionFields = ["pointer", "tap", "swipe", "key", "click"];
 
-    private static bool TryParseEvent(JsonElement e, ScriptEvent? previous, out ScriptEvent ev, out string error)
+    private static bool TryParseEvent(JsonElement e, ScriptEvent? previous, ScriptVocabulary words, out ScriptEvent ev, out string error)
     {
         ev = default;
         if (e.ValueKind != JsonValueKind.Object)
@@ -331,9 +327,9 @@ public sealed class ScriptedInput : IInputSource
         if (hasPhase)
         {
             phase = phaseEl.ValueKind == JsonValueKind.String ? phaseEl.GetString() : null;
-            if (phase is null || !PhaseNames.Contains(phase))
+            if (phase is null || !words.Phases.Contains(phase))
             {
-                error = $"\"phase\" must be one of {Quoted(PhaseNames)}, not {phaseEl.GetRawText()}";
+                error = $"\"phase\" must be one of {Quoted(words.Phases)}, not {phaseEl.GetRawText()}";
                 return false;
             }
         }
@@ -451,9 +447,9 @@ public sealed class ScriptedInput : IInputSource
                 }
                 break;
             default:
-                if (text is null || !ControlNames.Contains(text))
+                if (text is null || !words.Controls.Contains(text))
                 {
-                    error = $"\"click\" must be one of {Quoted(ControlNames)}, not {value.GetRawText()}";
+                    error = $"\"click\" must be one of {Quoted(words.Controls)}, not {value.GetRawText()}";
                     return false;
                 }
                 action = ScriptAction.Click;
@@ -667,6 +663,16 @@ public enum ScriptAction
     /// <summary>A key pressed and released on the next frame.</summary>
     KeyPress,
     Click,
+}
+
+/// <summary>
+/// The game's words for its scripts: the phases a script may wait for and the controls it may
+/// click. The engine knows none of its own.
+/// </summary>
+public sealed record ScriptVocabulary(IReadOnlyList<string> Phases, IReadOnlyList<string> Controls)
+{
+    /// <summary>No phases and no controls: frames, the pointer, taps, swipes and keys only.</summary>
+    public static readonly ScriptVocabulary None = new([], []);
 }
 
 /// <summary>One parsed script event: when it runs (a frame, or a phase) and what it does.</summary>

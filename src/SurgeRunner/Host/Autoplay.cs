@@ -129,16 +129,16 @@ public sealed class Autoplay : IInputSource
             _phaseSince = _frame;
             Lift();
             // A new scene has new obstacles; what was learnt of the old ones would only keep them alive.
-            if (phase == "start") Forget();
+            if (phase == ScriptWords.Start) Forget();
         }
         int inPhase = _frame - _phaseSince;
         switch (phase)
         {
             // Pressed again now and then, in case something (a test ad) covered the control.
-            case "start" when inPhase % 90 == 30: ClickControl("play"); break;
-            case "won" when inPhase % 90 == 40: ClickControl("claim"); break;
-            case "lost" when inPhase % 90 == 40: ClickControl("retry"); break;
-            case "run": Play(); break;
+            case ScriptWords.Start when inPhase % 90 == 30: ClickControl(ScriptWords.Play); break;
+            case ScriptWords.Won when inPhase % 90 == 40: ClickControl(ScriptWords.Claim); break;
+            case ScriptWords.Lost when inPhase % 90 == 40: ClickControl(ScriptWords.Retry); break;
+            case ScriptWords.Run: Play(); break;
             default:
                 if (_clickUpNext) { _clickUpNext = false; Lift(); }
                 break;

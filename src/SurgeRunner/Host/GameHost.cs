@@ -332,7 +332,7 @@ public static class GameHost
                     : $"the input script '{path}' cannot be read: {e.Message}";
                 return false;
             }
-            if (!ScriptedInput.TryParse(json, out script, out string error))
+            if (!ScriptedInput.TryParse(json, driver.Vocabulary, out script, out string error))
             {
                 problem = $"the input script '{path}' is not valid: {error}";
                 return false;
