@@ -46,7 +46,7 @@ public static class BossModels
         animator.Controller = s_controller ??= BuildController();
         animator.Prepare(); // built hidden, shown in the duel
 
-        var hit = new GameObject("AttackCollider", look.Transform) { Tag = "BossAttack" };
+        var hit = new GameObject("AttackCollider", look.Transform) { Tag = Tags.BossAttack };
         hit.Transform.LocalPosition = new Vector3(0f, 1.1f, -reach);
         BoxCollider box = hit.AddComponent<BoxCollider>();
         box.IsTrigger = true;

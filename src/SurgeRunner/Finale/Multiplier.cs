@@ -29,7 +29,7 @@ public sealed class Multiplier : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (s_ragdollLayer < 0) s_ragdollLayer = Layers.NameToLayer("Ragdoll");
-        if (!other.CompareTag("Enemy") && other.GameObject.Layer != s_ragdollLayer) return;
+        if (!other.CompareTag(Tags.Enemy) && other.GameObject.Layer != s_ragdollLayer) return;
         // Several bones can enter in the same physics step; the plate still acts once.
         if (collider is null || !collider.Enabled) return;
         collider.Enabled = false;

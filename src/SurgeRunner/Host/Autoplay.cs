@@ -370,7 +370,7 @@ public sealed class Autoplay : IInputSource
             ref Sweep sweep = ref sweeps[i];
             Obstacles o = sweep.Obstacle;
             if (OutOfReach(ref sweep.Far, o)) continue;
-            if (!Live(o) || o.GameObject.Tag.Contains("Lava")) continue;
+            if (!Live(o) || o.GameObject.Tag.Contains(Tags.Lava)) continue;
             float mid = (sweep.Min + sweep.Max) * 0.5f;
             Vector3 pos = sweep.OnTrack + sweep.Right * mid;
             if (!Beyond(ref sweep.Far, o, pos, me, NearReach)) Weigh(spline, here, pos, -400f, (sweep.Max - sweep.Min) * 0.5f + 0.35f);
@@ -387,13 +387,13 @@ public sealed class Autoplay : IInputSource
             if (Beyond(ref look, go, pos, me, NearReach)) continue;
             switch (go.Tag)
             {
-                case "Diamond": Weigh(spline, here, pos, 4f, 0.4f); break;
-                case "Lava": Weigh(spline, here, pos, -25f, Extent(go)); break;
-                case "Respawn": Weigh(spline, here, pos, -400f, Extent(go)); break;
-                case "Wall" when go.GetComponent<Wall>() is { multiplierWall: false } w:
+                case Tags.Diamond: Weigh(spline, here, pos, 4f, 0.4f); break;
+                case Tags.Lava: Weigh(spline, here, pos, -25f, Extent(go)); break;
+                case Tags.Respawn: Weigh(spline, here, pos, -400f, Extent(go)); break;
+                case Tags.Wall when go.GetComponent<Wall>() is { multiplierWall: false } w:
                     Weigh(spline, here, pos, w.value < 0 ? w.value : 0f, Extent(go));
                     break;
-                case "ColorZone" when go.GetComponent<ColorZone>() is { } z:
+                case Tags.ColorZone when go.GetComponent<ColorZone>() is { } z:
                     Weigh(spline, here, pos, z.colorZoneNumber == color ? 1f : GateWorth(world, z.colorZoneNumber, color), 0.8f);
                     break;
             }
@@ -531,7 +531,7 @@ public sealed class Autoplay : IInputSource
         string tag = go.Tag;
         // Most objects keep the default tag, the same string: told apart by reference before any comparison.
         if ((object)tag == Untagged) return false;
-        return tag is "Diamond" or "Lava" or "Respawn" or "Wall" or "ColorZone";
+        return tag is Tags.Diamond or Tags.Lava or Tags.Respawn or Tags.Wall or Tags.ColorZone;
     }
 
     // A gate is worth taking when more of the orbs after it match its colour than the fighter's.

@@ -261,12 +261,7 @@ public sealed partial class PlayerController
         gm.healthPanel.SetActive(false);
         playerModel.GameObject.SetActive(false);
         // The same ragdoll, dress and pose as a death on the road.
-        GameObject clone = World.Instantiate(CurrentRagdollTemplate(), playerModel.Parent);
-        clone.Transform.LocalPosition = playerModel.LocalPosition;
-        clone.Transform.LocalEulerAngles = playerModel.LocalEulerAngles;
-        Ragdoll ragdoll = clone.GetComponent<Ragdoll>()!;
-        ragdoll.AssignMaterials(CurrentStageRenderers());
-        ragdoll.AlignBones(CurrentStageBones(), 0f);
+        SpawnRagdoll();
         gm.StartCoroutine(gm.LevelFailed());
     }
 

@@ -10,9 +10,9 @@ namespace SurgeRunner;
 /// </summary>
 public sealed partial class PlayerController
 {
-    public Color blueOrbColor = Color.Hex("#3A86FF");
-    public Color redOrbColor = Color.Hex("#FF4D5E");
-    public Color yellowOrbColor = Color.Hex("#FFC93C");
+    public Color blueOrbColor = Palette.Blue;
+    public Color redOrbColor = Palette.Red;
+    public Color yellowOrbColor = Palette.Yellow;
     public Transform damageTextSpawnPos = null!;
     public GameObject transformationAuraFX = null!;
     public float powerLevel;

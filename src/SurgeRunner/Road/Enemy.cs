@@ -17,7 +17,7 @@ public sealed class Enemy : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag.Contains("Player") && col is not null) col.Enabled = false;
+        if (other.GameObject.Tag.Contains(Tags.Player) && col is not null) col.Enabled = false;
     }
 
     private IEnumerator EnableCollider(Collider collider)

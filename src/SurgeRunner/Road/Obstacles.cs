@@ -52,7 +52,7 @@ public sealed class Obstacles : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.Tag.Contains("Player") || GameObject.Tag.Contains("Lava")) return;
+        if (!other.GameObject.Tag.Contains(Tags.Player) || GameObject.Tag.Contains(Tags.Lava)) return;
         // Strikes once.
         if (col is not null) col.Enabled = false;
         PlayerController player = GameManager.Instance.player;

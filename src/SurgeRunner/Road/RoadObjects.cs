@@ -18,11 +18,6 @@ internal static class RoadObjects
     // An obstacle is a few metres across: its turning shows from farther off.
     private const float ObstacleSpinReach = Obstacles.ShownWithin;
 
-    /// <summary>The game's colours by colour number: 0 blue, 1 red, 2 yellow.</summary>
-    public static readonly Color[] GameColors = [Color.Hex("#3A86FF"), Color.Hex("#FF4D5E"), Color.Hex("#FFC93C")];
-
-    public static Color ColorOf(int index) => GameColors[(uint)index < (uint)GameColors.Length ? index : 0];
-
     private static readonly Color StripeRed = Color.Hex("#E63946");
     private static readonly Color StripeWhite = Color.Hex("#F8F9FA");
     private static readonly Color Steel = Color.Hex("#5C677D");
@@ -94,7 +89,7 @@ internal static class RoadObjects
 
     public static Collectable Orb(Transform parent, int colorIndex, float powerModifier)
     {
-        var root = new GameObject("Orb", parent) { Tag = "Collectable" };
+        var root = new GameObject("Orb", parent) { Tag = Tags.Collectable };
         SphereCollider trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1f, 0f);
@@ -102,11 +97,11 @@ internal static class RoadObjects
         Collectable orb = root.AddComponent<Collectable>();
         orb.colorIndex = colorIndex;
         orb.powerModifier = powerModifier;
-        for (int i = 0; i < GameColors.Length; i++)
+        for (int i = 0; i < Palette.GameColors.Length; i++)
         {
             GameObject look = Shapes.Empty("Look" + i, root.Transform, new Vector3(0f, 1f, 0f));
             look.AddComponent<Spinner>().Set(0.35f, LookSpinReach);
-            Color c = GameColors[i];
+            Color c = Palette.GameColors[i];
             Shapes.Part("Core", look.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.62f), Lighter(c, 0.15f), shadow: true,
                 shading: ShadingMode.Unlit);
             Shapes.Part("Glow", look.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.95f), c.WithAlpha(0.28f), shading: ShadingMode.Unlit);
@@ -119,7 +114,7 @@ internal static class RoadObjects
 
     public static GameObject Diamond(Transform parent)
     {
-        var root = new GameObject("Diamond", parent) { Tag = "Diamond" };
+        var root = new GameObject("Diamond", parent) { Tag = Tags.Diamond };
         SphereCollider trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1f, 0f);
@@ -169,7 +164,7 @@ internal static class RoadObjects
 
     public static ColorZone Gate(Transform parent, int colorIndex, float width)
     {
-        var root = new GameObject("ColorGate", parent) { Tag = "ColorZone" };
+        var root = new GameObject("ColorGate", parent) { Tag = Tags.ColorZone };
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.5f, 0f);
@@ -182,9 +177,9 @@ internal static class RoadObjects
             Shapes.Part("Post", root.Transform, PrimitiveMesh.Cylinder, new Vector3(side * half, 1.6f, 0f), new Vector3(0.26f, 3.2f, 0.26f), StripeWhite,
                 shadow: true);
         Shapes.Part("Beam", root.Transform, PrimitiveMesh.Cube, new Vector3(0f, 3.25f, 0f), new Vector3(width + 0.3f, 0.32f, 0.32f), StripeWhite);
-        for (int i = 0; i < GameColors.Length; i++)
+        for (int i = 0; i < Palette.GameColors.Length; i++)
         {
-            Color c = GameColors[i];
+            Color c = Palette.GameColors[i];
             var look = new GameObject("Look" + i, root.Transform);
             Shapes.Part("Panel", look.Transform, PrimitiveMesh.Cube, new Vector3(0f, 1.55f, 0f), new Vector3(width - 0.2f, 3f, 0.05f), c.WithAlpha(0.33f),
                 shading: ShadingMode.Unlit);
@@ -210,7 +205,7 @@ internal static class RoadObjects
     /// <summary>A brick wall across the road that the fighter always breaks; <paramref name="value"/> is added to its power.</summary>
     public static Wall RoadWall(Transform parent, float value, float width)
     {
-        var root = new GameObject("RoadWall", parent) { Tag = "Wall" };
+        var root = new GameObject("RoadWall", parent) { Tag = Tags.Wall };
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.3f, 0f);
@@ -283,7 +278,7 @@ internal static class RoadObjects
     /// <summary>A wall of the finish strip, captioned with its multiplier; it waits locked until the run sets it.</summary>
     public static Wall StripWall(Transform parent, float value, float width)
     {
-        var root = new GameObject("StripWall", parent) { Tag = "Wall" };
+        var root = new GameObject("StripWall", parent) { Tag = Tags.Wall };
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.6f, 0f);
@@ -383,7 +378,7 @@ internal static class RoadObjects
     /// <summary>A small character in its colour, pacing across the road and facing the fighter.</summary>
     public static EnemyOnRoad RoadEnemy(Transform parent, int colorIndex, float damage)
     {
-        var root = new GameObject("RoadEnemy", parent) { Tag = "EnemyOnRoad" };
+        var root = new GameObject("RoadEnemy", parent) { Tag = Tags.EnemyOnRoad };
         CapsuleCollider trigger = root.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 0.9f, 0f);
@@ -398,7 +393,7 @@ internal static class RoadObjects
         Animator animator = model.AddComponent<Animator>();
         animator.Controller = s_enemyController ??= EnemyController();
         enemy.anim = animator;
-        foreach (Color c in GameColors) enemy.enemyColors.Add(new Material(c));
+        foreach (Color c in Palette.GameColors) enemy.enemyColors.Add(new Material(c));
         enemy.enemyRenderers.AddRange(RagdollTemplates.ColouredPartsOf(model.Transform));
         Transform[] skeleton = RagdollTemplates.SkeletonOf(model.Transform);
         enemy.bones.AddRange(skeleton);
@@ -407,7 +402,7 @@ internal static class RoadObjects
 
         Transform head = skeleton[2];
         GameObject hat = Shapes.Empty("Hat", head, new Vector3(0f, 0.72f, 0f));
-        ColorCue(hat.Transform, colorIndex, 0.42f, Lighter(ColorOf(colorIndex), 0.25f), ShadingMode.Unlit);
+        ColorCue(hat.Transform, colorIndex, 0.42f, Lighter(Palette.ColorOf(colorIndex), 0.25f), ShadingMode.Unlit);
         return enemy;
     }
 
@@ -473,7 +468,7 @@ internal static class RoadObjects
 
     private static Obstacles ObstaclePart(GameObject go, Vector3 center, Vector3 size, TweenAnimation? motion)
     {
-        go.Tag = "Obstacle";
+        go.Tag = Tags.Obstacle;
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = center;
@@ -583,7 +578,7 @@ internal static class RoadObjects
     /// <summary>A glowing strip of lava; with a slide it moves across the road, animated by an <see cref="Obstacles"/> that never kills.</summary>
     public static GameObject Lava(Transform parent, float length, float width, float slide, float duration)
     {
-        var root = new GameObject("Lava", parent) { Tag = "Lava" };
+        var root = new GameObject("Lava", parent) { Tag = Tags.Lava };
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 0.5f, 0f);
@@ -702,7 +697,7 @@ internal static class RoadObjects
     /// <summary>Where the dragon is summoned: a dark lair glowing on the road between two horns.</summary>
     public static GameObject DragonTrigger(Transform parent, float width)
     {
-        GameObject root = Trigger("DragonTrigger", "Respawn", parent, new Vector3(0f, 1.5f, 0f), new Vector3(width, 3f, 0.8f));
+        GameObject root = Trigger("DragonTrigger", Tags.Respawn, parent, new Vector3(0f, 1.5f, 0f), new Vector3(width, 3f, 0.8f));
         Color violet = Color.Hex("#7B2CBF");
         foreach (float side in new[] { -1f, 1f })
         {
@@ -720,5 +715,5 @@ internal static class RoadObjects
 
     /// <summary>The line where the fighter hands over to the finale.</summary>
     public static GameObject FinishTrigger(Transform parent, float roadHalfWidth) =>
-        Trigger("FinishTrigger", "Finish", parent, new Vector3(0f, 1.5f, 0f), new Vector3(roadHalfWidth * 2f + 1f, 3f, 2f));
+        Trigger("FinishTrigger", Tags.Finish, parent, new Vector3(0f, 1.5f, 0f), new Vector3(roadHalfWidth * 2f + 1f, 3f, 2f));
 }

@@ -150,7 +150,7 @@ public sealed class Wall : Behaviour
     private void EnableWallBreakAnim()
     {
         string tag = GameObject.Tag;
-        if (tag.Contains("Glass") || tag.Contains("Wood")) return;
+        if (tag.Contains(Tags.Glass) || tag.Contains(Tags.Wood)) return;
         if (animator is not null) animator.Enabled = true;
     }
 
