@@ -13,12 +13,12 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int _lastId;
+    private static int s_lastId;
     private bool _isTrigger;
     private bool _enabled = true;
     private Vector3 _center;
 
-    protected Collider() => Id = Interlocked.Increment(ref _lastId);
+    protected Collider() => Id = Interlocked.Increment(ref s_lastId);
 
     /// <summary>A trigger reports overlaps (enter and exit) and never pushes anything.</summary>
     public bool IsTrigger

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -16,6 +17,7 @@ public sealed class Multiplier : Behaviour
     internal Template? smokeEffect;
     internal Label multiplierText = null!;
     public float multiplierValue;
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? collider;
 
     protected override void Start() => collider = GetComponent<Collider>();

@@ -17,7 +17,7 @@ public sealed partial class PlayerController
     private const float BridgeLift = 2f;
     private const float BridgeHalfLane = 0.5f;
 
-    private static readonly WaitForSeconds s_deathPause = new(1f);
+    private static readonly WaitForSeconds DeathPause = new(1f);
 
     // Orbs taken close together climb in pitch; a loss or a pause starts the climb again.
     private const float OrbStreakGap = 1.5f;
@@ -196,7 +196,7 @@ public sealed partial class PlayerController
         playerModel.GameObject.SetActive(false);
         SpawnRagdoll();
 
-        yield return s_deathPause;
+        yield return DeathPause;
         GameManager gm = GameManager.Instance;
         gm.StartCoroutine(gm.LevelFailed());
     }

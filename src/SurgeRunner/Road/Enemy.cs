@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -6,6 +7,7 @@ namespace SurgeRunner;
 /// <summary>A marker that goes inert the first time the fighter touches it.</summary>
 public sealed class Enemy : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
     public GameObject? turnArrow;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -12,6 +13,7 @@ namespace SurgeRunner;
 /// </summary>
 public sealed class Obstacles : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
 
     /// <summary>The obstacle's motion; may be empty.</summary>

@@ -78,7 +78,7 @@ internal static partial class RoadObjects
         return label;
     }
 
-    private static readonly Dictionary<int, AnimatorController> s_breakControllers = new();
+    private static readonly Dictionary<int, AnimatorController> BreakControllers = new();
 
     /// <summary>A wall of the finish strip, captioned with its multiplier; it waits locked until the run sets it.</summary>
     public static Wall StripWall(Transform parent, float value, float width)
@@ -113,8 +113,8 @@ internal static partial class RoadObjects
         }
         Animator animator = chunks.AddComponent<Animator>();
         int key = (int)MathF.Round(width * 100f);
-        if (!s_breakControllers.TryGetValue(key, out AnimatorController? controller))
-            s_breakControllers[key] = controller = BreakController(rest);
+        if (!BreakControllers.TryGetValue(key, out AnimatorController? controller))
+            BreakControllers[key] = controller = BreakController(rest);
         animator.Controller = controller;
         animator.Prepare(); // the chunks are shown when the wall breaks, mid-run
         animator.Enabled = false;

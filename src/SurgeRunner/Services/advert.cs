@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -9,6 +10,7 @@ namespace SurgeRunner;
 /// One instance lives across scene reloads, so its interval timer does too. The SDK reports on its
 /// own threads; every effect of its events is brought back to the main thread.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The design spells this manager and its members so.")]
 public sealed class advert : SingleInstanceService<advert>
 {
     /// <summary>Seconds of scaled game time since the last full-screen ad closed.</summary>

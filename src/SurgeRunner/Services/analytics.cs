@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -8,6 +9,7 @@ namespace SurgeRunner;
 /// and turns the operating system's tracking answer into the stored consent ("idfa") that the ads
 /// read. One instance lives across scene reloads.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The design spells this manager and its members so.")]
 public sealed class analytics : SingleInstanceService<analytics>
 {
     /// <summary>Progression events are sent only while set; false until <see cref="initialise"/> runs.</summary>
