@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 // The frame and playback: advancing the clip and the transitions, and reporting events and state exits.
