@@ -83,20 +83,17 @@ public sealed partial class SettingsStore
         Load();
     }
 
-    /// <summary>The per-user data folder: <c>$XDG_DATA_HOME/surge-runner</c> or
-    /// <c>~/.local/share/surge-runner</c> on Linux, the local application data folder elsewhere.</summary>
-    public static string DefaultDirectory
+    /// <summary>The per-user data folder of the application <paramref name="app"/>: <c>$XDG_DATA_HOME/app</c> or
+    /// <c>~/.local/share/app</c> on Linux, in the local application data folder elsewhere.</summary>
+    public static string DefaultDirectory(string app)
     {
-        get
-        {
-            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-                return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "surge-runner");
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            // The XDG rules say a relative value is to be ignored.
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "surge-runner");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(home, ".local", "share", "surge-runner");
-        }
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The XDG rules say a relative value is to be ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, app);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", app);
     }
 
     /// <summary>The absolute folder of the store.</summary>
