@@ -161,7 +161,7 @@ public class InputRecordingTests
         Assert.Equal(("intro", "go"), (script!.Events[0].Phase, script.Events[0].Control));
 
         Assert.False(ScriptedInput.TryParse(json, ScriptVocabulary.None, out _, out error));
-        Assert.StartsWith("event 1: \"phase\" must be one of , not \"intro\"", error);
+        Assert.Equal("event 1: \"phase\" has nothing to wait for: this game names no phases (not \"intro\")", error);
         Assert.False(ScriptedInput.TryParse("""[{"phase": "intro", "click": "stop"}]""", words, out _, out error));
         Assert.StartsWith("event 1: \"click\" must be one of \"go\", not \"stop\"", error);
     }

@@ -126,7 +126,9 @@ public sealed partial class ScriptedInput
             phase = phaseEl.ValueKind == JsonValueKind.String ? phaseEl.GetString() : null;
             if (phase is null || !words.Phases.Contains(phase))
             {
-                error = $"\"phase\" must be one of {Quoted(words.Phases)}, not {phaseEl.GetRawText()}";
+                error = words.Phases.Count == 0
+                    ? $"\"phase\" has nothing to wait for: this game names no phases (not {phaseEl.GetRawText()})"
+                    : $"\"phase\" must be one of {Quoted(words.Phases)}, not {phaseEl.GetRawText()}";
                 return false;
             }
         }
@@ -246,7 +248,9 @@ public sealed partial class ScriptedInput
             default:
                 if (text is null || !words.Controls.Contains(text))
                 {
-                    error = $"\"click\" must be one of {Quoted(words.Controls)}, not {value.GetRawText()}";
+                    error = words.Controls.Count == 0
+                        ? $"\"click\" has nothing to press: this game names no controls (not {value.GetRawText()})"
+                        : $"\"click\" must be one of {Quoted(words.Controls)}, not {value.GetRawText()}";
                     return false;
                 }
                 action = ScriptAction.Click;
