@@ -65,7 +65,7 @@ public class InputRecordingTests
             }
             string json = recorder.ToJson(new ScriptRecording(Table.Length, false, "--seed 0", new Dictionary<string, object>()));
 
-            Assert.True(ScriptedInput.TryParse(json, out ScriptedInput? script, out string error), error);
+            Assert.True(ScriptedInput.TryParse(json, ScriptVocabulary.None, out ScriptedInput? script, out string error), error);
             Assert.Equal(Table.Length, script!.Recording!.Frames);
             (Screen.Width, Screen.Height) = (540, 960);
             var replayed = new World { InputSource = script };
@@ -99,7 +99,7 @@ public class InputRecordingTests
               {"frame": 2, "key": "space"},
               {"frame": 20, "dt": 0.01, "screen": [100, 3000]}
             ]
-            """, out ScriptedInput? script, out string error), error);
+            """, ScriptVocabulary.None, out ScriptedInput? script, out string error), error);
 
         Assert.False(script!.TryGetFrameTime(9, out _));
         Assert.False(script.TryGetScreenSize(19, out _, out _));
@@ -133,7 +133,7 @@ public class InputRecordingTests
     [InlineData("""[{"recording": {}, "frame": 1}]""", "event 1: \"recording\" stands on an entry of its own")]
     public void BadRecordingEntriesNameTheEventAndField(string json, string message)
     {
-        Assert.False(ScriptedInput.TryParse(json, out _, out string error));
+        Assert.False(ScriptedInput.TryParse(json, ScriptVocabulary.None, out _, out string error));
         Assert.StartsWith(message, error);
     }
 
@@ -144,11 +144,25 @@ public class InputRecordingTests
         var recorder = new InputRecorder(null);
         string json = recorder.ToJson(new ScriptRecording(42, true, "--seed 7 --test-level 3", settings));
 
-        Assert.True(ScriptedInput.TryParse(json, out ScriptedInput? script, out string error), error);
+        Assert.True(ScriptedInput.TryParse(json, ScriptVocabulary.None, out ScriptedInput? script, out string error), error);
         ScriptRecording r = script!.Recording!;
         Assert.Equal((42, true, "--seed 7 --test-level 3"), (r.Frames, r.Window, r.Options));
         // A float that happens to be whole stays a float, as the store holds it.
         Assert.Equal(settings.OrderBy(p => p.Key), r.Settings.OrderBy(p => p.Key));
         Assert.IsType<float>(r.Settings["whole"]);
+    }
+
+    [Fact]
+    public void PhasesAndControlsAreTheGamesOwnWords()
+    {
+        const string json = """[{"phase": "intro", "click": "go"}]""";
+        var words = new ScriptVocabulary(["intro"], ["go"]);
+        Assert.True(ScriptedInput.TryParse(json, words, out ScriptedInput? script, out string error), error);
+        Assert.Equal(("intro", "go"), (script!.Events[0].Phase, script.Events[0].Control));
+
+        Assert.False(ScriptedInput.TryParse(json, ScriptVocabulary.None, out _, out error));
+        Assert.Equal("event 1: \"phase\" has nothing to wait for: this game names no phases (not \"intro\")", error);
+        Assert.False(ScriptedInput.TryParse("""[{"phase": "intro", "click": "stop"}]""", words, out _, out error));
+        Assert.StartsWith("event 1: \"click\" must be one of \"go\", not \"stop\"", error);
     }
 }

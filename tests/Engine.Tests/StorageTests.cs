@@ -221,10 +221,10 @@ public sealed class SettingsStoreTests : StorageTestFolder
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/surge-runner", SettingsStore.DefaultDirectory);
+            Assert.Equal("/data/home/some-game", SettingsStore.DefaultDirectory("some-game"));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local/share/surge-runner"), SettingsStore.DefaultDirectory);
+            Assert.Equal(Path.Combine(home, ".local/share/some-game"), SettingsStore.DefaultDirectory("some-game"));
         }
         finally
         {

@@ -140,6 +140,14 @@ public sealed class BadSaveTests
         SettingsStore store = game.World.Settings!;
         Assert.Equal(SaveData.MaxCount, game.Game.levelIndex);
 
+        // A value the check would repair, put in behind its back: the reloaded scene does not check again.
+        store.SetInt(SaveData.AttackPower, 0);
+        game.World.LoadSceneNow();
+        game.Frames(3);
+        Assert.Equal(2, game.World.SceneLoads);
+        Assert.DoesNotContain(game.World.Log.Lines, l => l.StartsWith("warning: settings:", StringComparison.Ordinal));
+        store.SetInt(SaveData.AttackPower, 1);
+
         SaveData.WriteInt(store, SaveData.LevelIndex, SaveData.MaxCount + 1);
         SaveData.WriteDiamonds(store, 1e300);
         SaveData.WriteMultiplierValue(store, float.PositiveInfinity);

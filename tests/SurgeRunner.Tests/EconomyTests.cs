@@ -121,7 +121,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void BuyingAttackPowerOnTheStartScreenLowersTheBossTapsAtOnceAndAfterAReload()
+    public void BuyingAttackPowerOnTheStartScreenLowersTheBossTapsAtOnceAfterAReloadAndOnTheNextLaunch()
     {
         string dir = Directory.CreateTempSubdirectory("surge-economy-").FullName;
         using TestGame game = Start(8, "1000", dir);
@@ -129,6 +129,11 @@ public class EconomyTests
         game.Click("upgrade:AttackPower");
         Assert.Equal(7, game.Game.tapsToKillBoss);
         game.Click("upgrade:AttackPower");
+        Assert.Equal(6, game.Game.tapsToKillBoss);
+
+        game.World.LoadSceneNow();
+        game.Frames(3);
+        Assert.Equal(2, game.World.SceneLoads);
         Assert.Equal(6, game.Game.tapsToKillBoss);
 
         game.Quit();

@@ -43,13 +43,17 @@ public class EffectsTests
 
         ReadOnlySpan<Particle> live = ps.Particles;
         Assert.True(live.Length > 10, $"only {live.Length} particles");
-        Matrix4x4 toWorld = ps.SimulationToDrawSpace;
+        // Worked out by hand from the chain, not through the system's own matrix: a local particle is
+        // placed by the emitter's world position and turn (the arm's under the rig's), its scale left out.
+        Quaternion rigTurn = MathX.Euler(10f, 35f, -5f), armTurn = MathX.Euler(15f, -60f, 25f);
+        Vector3 emitterAt = new Vector3(4f, 1f, -7f) + Vector3.Transform(2f * new Vector3(0.5f, 2f, 1f), rigTurn);
+        Vector3 ToWorld(Vector3 p) => space == ParticleSimulationSpace.World ? p : emitterAt + Vector3.Transform(p, rigTurn * armTurn);
         MeshRenderer[] shown = draw.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToArray();
         Assert.Equal(live.Length, shown.Length);
         for (int i = 0; i < live.Length; i++)
         {
             Transform t = shown[i].Transform;
-            Vector3 expected = Vector3.Transform(live[i].Position, toWorld);
+            Vector3 expected = ToWorld(live[i].Position);
             Assert.True(Vector3.Distance(expected, t.Position) < 1e-4f, $"particle {i} at {t.Position}, expected {expected}");
             Assert.Equal(live[i].Size, t.LossyScale.X, 4);
         }

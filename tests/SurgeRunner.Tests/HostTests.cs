@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using SurgeRunner.Content;
 using SurgeRunner.Host;
 
 namespace SurgeRunner.Tests;
@@ -73,7 +72,7 @@ public sealed class GameOptionsTests
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(GameHost.ExitBadInput, GameHost.Run(Split(line), new PlaceholderDriver(), stdout, stderr));
+        Assert.Equal(GameHost.ExitBadInput, GameHost.Run(Split(line), new GameDriver(), stdout, stderr));
         Assert.Equal($"surge-runner: {error}{Environment.NewLine}", stderr.ToString());
         Assert.Equal("", stdout.ToString());
     }
@@ -82,7 +81,7 @@ public sealed class GameOptionsTests
     public void HelpNamesEveryOption()
     {
         var stdout = new StringWriter();
-        Assert.Equal(GameHost.ExitOk, GameHost.Run(["--help"], new PlaceholderDriver(), stdout, TextWriter.Null));
+        Assert.Equal(GameHost.ExitOk, GameHost.Run(["--help"], new GameDriver(), stdout, TextWriter.Null));
         foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--record", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
@@ -117,7 +116,7 @@ public sealed class ScriptedInputTests
     [InlineData("[{\"frame\": 1, \"swipe\": \"left\", \"x\": 1, \"y\": 2}]", "event 1: \"x\" and \"y\" belong to")]
     public void BadScriptsNameTheEventAndField(string json, string message)
     {
-        Assert.False(ScriptedInput.TryParse(json, out ScriptedInput? script, out string error));
+        Assert.False(ScriptedInput.TryParse(json, ScriptWords.Vocabulary, out ScriptedInput? script, out string error));
         Assert.Null(script);
         Assert.StartsWith(message, error);
     }
@@ -128,7 +127,7 @@ public sealed class ScriptedInputTests
     private static List<Seen> Play(string json, int frames, Func<string>? phase = null, Func<string, Vector2?>? control = null,
         List<string>? log = null)
     {
-        Assert.True(ScriptedInput.TryParse(json, out ScriptedInput? script, out string error), error);
+        Assert.True(ScriptedInput.TryParse(json, ScriptWords.Vocabulary, out ScriptedInput? script, out string error), error);
         script!.CurrentPhase = phase;
         script.ControlCentre = control;
         script.LogLine = log is null ? null : log.Add;
@@ -184,7 +183,7 @@ public sealed class ScriptedInputTests
     {
         string phase = "start";
         var script = """[{"phase": "run", "delay": 2, "tap": true}]""";
-        Assert.True(ScriptedInput.TryParse(script, out ScriptedInput? input, out _));
+        Assert.True(ScriptedInput.TryParse(script, ScriptWords.Vocabulary, out ScriptedInput? input, out _));
         input!.CurrentPhase = () => phase;
         var world = new World { InputSource = input };
         for (int i = 0; i < 5; i++) world.RunFrame(1f / 60f);
@@ -226,14 +225,14 @@ public sealed class GameHostTests : TempFolderTest
               {"phase": "run", "delay": 10, "click": "play"}
             ]
             """);
-        var driver = new PlaceholderDriver();
+        var driver = new GameDriver();
         Assert.Equal("start", driver.Phase);
 
         (int code, World world) = GameHost.RunHeadless(Options() with { InputPath = PathIn("input.json") }, driver);
 
         Assert.Equal(GameHost.ExitOk, code);
         Assert.Equal("run", driver.Phase);
-        Assert.Equal("PLAYED", world.UI.FindButton("PlayButton")!.GetComponentInChildren<Label>()!.Text);
+        Assert.True(GameManager.Instance.player.canMove);
         Assert.Null(driver.ControlCentre("play"));
         Assert.Contains(world.Log.Lines, l => l.Contains("click on \"play\" skipped"));
         Assert.Empty(world.Log.Errors);
@@ -247,7 +246,7 @@ public sealed class GameHostTests : TempFolderTest
         store.SetInt("diamonds", 12);
         store.SetString("name", "Ada");
 
-        (int code, _) = GameHost.RunHeadless(Options(90) with { ReportPath = report, Dt = 0.02f }, new PlaceholderDriver());
+        (int code, _) = GameHost.RunHeadless(Options(90) with { ReportPath = report, Dt = 0.02f }, new GameDriver());
 
         Assert.Equal(GameHost.ExitOk, code);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -274,7 +273,7 @@ public sealed class GameHostTests : TempFolderTest
         string settings = Path.Combine(PathIn("data"), "settings.json");
         File.WriteAllText(settings, "{\"ints\": {\"diamonds\": 4");
 
-        (int code, World world) = GameHost.RunHeadless(Options(), new PlaceholderDriver());
+        (int code, World world) = GameHost.RunHeadless(Options(), new GameDriver());
 
         Assert.Equal(GameHost.ExitOk, code);
         string aside = Assert.Single(Directory.GetFiles(PathIn("data"), "settings.json.corrupt-*"));
@@ -320,7 +319,7 @@ public sealed class GameHostTests : TempFolderTest
         }
         var stderr = new StringWriter();
 
-        (int code, World world) = GameHost.RunHeadless(options, new PlaceholderDriver(), stderr);
+        (int code, World world) = GameHost.RunHeadless(options, new GameDriver(), stderr);
 
         Assert.Equal(GameHost.ExitBadInput, code);
         string line = Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
@@ -358,7 +357,8 @@ public sealed class GameHostTests : TempFolderTest
 
     private sealed class BadContentDriver : IGameDriver
     {
-        public string Phase => "start";
+        public ScriptVocabulary Vocabulary => ScriptWords.Vocabulary;
+        public string Phase => ScriptWords.Start;
         public void Install(World world, GameOptions options) => throw new ContentDataException("content/game.json: maxLevels must be a whole number");
         public Vector2? ControlCentre(string control) => null;
         public void WriteReportFields(Utf8JsonWriter w) { }
@@ -366,7 +366,8 @@ public sealed class GameHostTests : TempFolderTest
 
     private sealed class BrokenDriver : IGameDriver
     {
-        public string Phase => "start";
+        public ScriptVocabulary Vocabulary => ScriptWords.Vocabulary;
+        public string Phase => ScriptWords.Start;
         public void Install(World world, GameOptions options) => world.SceneBuilder = Explode;
         public Vector2? ControlCentre(string control) => null;
         public void WriteReportFields(Utf8JsonWriter w) { }

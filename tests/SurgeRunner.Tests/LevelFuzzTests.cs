@@ -64,6 +64,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
     {
         string text = File.ReadAllText(Path.Combine(ShippedContent, "game.json"));
         var random = new Random(Seed);
+        int rejected = 0;
         for (int n = 0; n < 500; n++)
         {
             (string damaged, string how) = Damage.Apply(text, random);
@@ -74,12 +75,16 @@ public class LevelFuzzTests(ITestOutputHelper output)
             catch (ContentDataException e)
             {
                 Assert.True(e.Message.StartsWith("content/game.json: ", StringComparison.Ordinal), $"case {n} ({how}): {e.Message}");
+                rejected++;
             }
             catch (Exception e)
             {
                 Assert.Fail($"case {n} of seed {Seed} ({how}) threw {e.GetType().Name}: {e.Message}");
             }
         }
+        output.WriteLine($"seed {Seed}: {rejected} of 500 damaged configurations rejected");
+        // As for the levels: most damage is caught (a check that lets bad values through drops the count), some is harmless.
+        Assert.InRange(rejected, 300, 495);
     }
 
     /// <summary>One to three random injuries to a JSON text: to its tree (fields, types, numbers, arrays, kinds) and to the text itself.</summary>

@@ -28,9 +28,22 @@ public class RulesTests
         var untouched = new GameRandom(42);
         int first = GameManager.ResourceNumber(index, 20, random);
         int again = GameManager.ResourceNumber(index, 20, new GameRandom(7));
-        Assert.InRange(first, 1, 20);
+        // The draw is seeded by the index itself, whatever state the game's generator is in.
+        var seeded = new GameRandom(0);
+        seeded.InitState(index + 1121997);
+        Assert.Equal(seeded.Range(1, 21), first);
         Assert.Equal(first, again);
         for (int i = 0; i < 10; i++) Assert.Equal(untouched.Range(0, 1000), random.Range(0, 1000));
+    }
+
+    [Fact]
+    public void PastTheLastLevelEachIndexHasItsOwnChoice()
+    {
+        var random = new GameRandom(3);
+        int[] choices = Enumerable.Range(20, 60).Select(i => GameManager.ResourceNumber(i, 20, random)).ToArray();
+        Assert.All(choices, c => Assert.InRange(c, 1, 20));
+        // Sixty draws from twenty levels: a choice that ignored the index would give one level again and again.
+        Assert.True(choices.Distinct().Count() >= 12, string.Join(", ", choices));
     }
 
     [Theory]

@@ -114,6 +114,7 @@ public sealed class WindowFaultTests : TempFolderTest
             Manager = go.AddComponent<WindowManager>();
         }
 
+        public ScriptVocabulary Vocabulary => _game.Vocabulary;
         public string Phase => _game.Phase;
         public Vector2? ControlCentre(string control) => _game.ControlCentre(control);
         public void WriteReportFields(Utf8JsonWriter w) => _game.WriteReportFields(w);

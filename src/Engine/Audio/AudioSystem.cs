@@ -42,9 +42,9 @@ public static class Audio
         public int Heard;
     }
 
-    private static readonly List<Entry> s_entries = new() { null! }; // id 0 is none
-    private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_unknownReported = new(StringComparer.Ordinal);
+    private static readonly List<Entry> Entries = new() { null! }; // id 0 is none
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> UnknownReported = new(StringComparer.Ordinal);
     private static IAudioBackend? s_backend;
     private static bool s_muted;
     private static bool s_paused;
@@ -61,7 +61,7 @@ public static class Audio
             if (ReferenceEquals(s_backend, value)) return;
             s_backend = value;
             if (value is null) return;
-            for (int i = 1; i < s_entries.Count; i++) value.Load(new SoundId(i), s_entries[i].Samples, s_entries[i].SampleRate);
+            for (int i = 1; i < Entries.Count; i++) value.Load(new SoundId(i), Entries[i].Samples, Entries[i].SampleRate);
             if (s_music > 0) value.PlayMusic(new SoundId(s_music), s_musicLoop, s_musicVolume);
             value.SetMusicHeld(s_muted || s_paused);
         }
@@ -99,16 +99,16 @@ public static class Audio
         ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length == 0) throw new ArgumentException($"sound '{name}' has no samples", nameof(samples));
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
-        if (s_ids.TryGetValue(name, out int id))
+        if (Ids.TryGetValue(name, out int id))
         {
-            s_entries[id].Samples = samples;
-            s_entries[id].SampleRate = sampleRate;
+            Entries[id].Samples = samples;
+            Entries[id].SampleRate = sampleRate;
         }
         else
         {
-            id = s_entries.Count;
-            s_entries.Add(new Entry(name, samples, sampleRate));
-            s_ids[name] = id;
+            id = Entries.Count;
+            Entries.Add(new Entry(name, samples, sampleRate));
+            Ids[name] = id;
         }
         s_backend?.Load(new SoundId(id), samples, sampleRate);
         return new SoundId(id);
@@ -117,37 +117,37 @@ public static class Audio
     /// <summary>Renders and registers a synthesised sound.</summary>
     public static SoundId Register(string name, SynthBuffer sound) => Register(name, sound.ToPcm16(), sound.SampleRate);
 
-    public static bool IsRegistered(string name) => name is not null && s_ids.ContainsKey(name);
+    public static bool IsRegistered(string name) => name is not null && Ids.ContainsKey(name);
 
     /// <summary>The id of a sound, or an invalid id if none has that name.</summary>
-    public static SoundId Find(string name) => s_ids.TryGetValue(name, out int id) ? new SoundId(id) : default;
+    public static SoundId Find(string name) => Ids.TryGetValue(name, out int id) ? new SoundId(id) : default;
 
     /// <summary>Names of the registered sounds, in registration order.</summary>
     public static IEnumerable<string> Names
     {
         get
         {
-            for (int i = 1; i < s_entries.Count; i++) yield return s_entries[i].Name;
+            for (int i = 1; i < Entries.Count; i++) yield return Entries[i].Name;
         }
     }
 
     /// <summary>Length of a registered sound in seconds, 0 if there is none by that name.</summary>
     public static float Seconds(string name) =>
-        s_ids.TryGetValue(name, out int id) ? s_entries[id].Samples.Length / (float)s_entries[id].SampleRate : 0f;
+        Ids.TryGetValue(name, out int id) ? Entries[id].Samples.Length / (float)Entries[id].SampleRate : 0f;
 
     /// <summary>Plays a sound once; an unknown name is logged the first time and otherwise ignored.</summary>
     /// <param name="volume">0 to 1.</param>
     /// <param name="pitch">1 is as recorded; 2 an octave up and twice as fast.</param>
     public static void Play(string name, float volume = 1f, float pitch = 1f)
     {
-        if (name is not null && s_ids.TryGetValue(name, out int id)) Play(new SoundId(id), volume, pitch);
+        if (name is not null && Ids.TryGetValue(name, out int id)) Play(new SoundId(id), volume, pitch);
         else ReportUnknown(name);
     }
 
     public static void Play(SoundId id, float volume = 1f, float pitch = 1f)
     {
-        if (id.Value <= 0 || id.Value >= s_entries.Count) return;
-        Entry e = s_entries[id.Value];
+        if (id.Value <= 0 || id.Value >= Entries.Count) return;
+        Entry e = Entries[id.Value];
         e.Plays++;
         if (s_muted || s_backend is null) return;
         e.Heard++;
@@ -157,7 +157,7 @@ public static class Audio
     /// <summary>Starts a sound as the music; asking again for the music already playing changes nothing.</summary>
     public static void PlayMusic(string name, bool loop = true, float volume = 1f)
     {
-        if (name is null || !s_ids.TryGetValue(name, out int id))
+        if (name is null || !Ids.TryGetValue(name, out int id))
         {
             ReportUnknown(name);
             return;
@@ -167,10 +167,10 @@ public static class Audio
         s_music = id;
         s_musicLoop = loop;
         s_musicVolume = volume;
-        s_entries[id].Plays++;
+        Entries[id].Plays++;
         if (s_backend is null) return;
         s_backend.PlayMusic(new SoundId(id), loop, volume);
-        if (!s_muted) s_entries[id].Heard++;
+        if (!s_muted) Entries[id].Heard++;
     }
 
     public static void StopMusic()
@@ -181,37 +181,37 @@ public static class Audio
     }
 
     /// <summary>The name of the music asked for, or null.</summary>
-    public static string? Music => s_music > 0 ? s_entries[s_music].Name : null;
+    public static string? Music => s_music > 0 ? Entries[s_music].Name : null;
 
     /// <summary>How often a sound was asked to play (music starts included), heard or not.</summary>
-    public static int PlayCount(string name) => s_ids.TryGetValue(name, out int id) ? s_entries[id].Plays : 0;
+    public static int PlayCount(string name) => Ids.TryGetValue(name, out int id) ? Entries[id].Plays : 0;
 
     /// <summary>How many of those plays went to a device.</summary>
-    public static int HeardCount(string name) => s_ids.TryGetValue(name, out int id) ? s_entries[id].Heard : 0;
+    public static int HeardCount(string name) => Ids.TryGetValue(name, out int id) ? Entries[id].Heard : 0;
 
     /// <summary>Plays by name, sounds never played left out, names sorted (for the report).</summary>
     public static IReadOnlyDictionary<string, int> PlayCounts()
     {
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 1; i < s_entries.Count; i++)
-            if (s_entries[i].Plays > 0) counts[s_entries[i].Name] = s_entries[i].Plays;
+        for (int i = 1; i < Entries.Count; i++)
+            if (Entries[i].Plays > 0) counts[Entries[i].Name] = Entries[i].Plays;
         return counts;
     }
 
     /// <summary>Zeroes the counters; sounds stay registered (a new run in the same process).</summary>
     public static void ResetCounts()
     {
-        for (int i = 1; i < s_entries.Count; i++) s_entries[i].Plays = s_entries[i].Heard = 0;
-        s_unknownReported.Clear();
+        for (int i = 1; i < Entries.Count; i++) Entries[i].Plays = Entries[i].Heard = 0;
+        UnknownReported.Clear();
     }
 
     /// <summary>Forgets every sound, the music, the backend and the mute and pause flags.</summary>
     public static void Clear()
     {
         s_backend = null;
-        s_entries.RemoveRange(1, s_entries.Count - 1);
-        s_ids.Clear();
-        s_unknownReported.Clear();
+        Entries.RemoveRange(1, Entries.Count - 1);
+        Ids.Clear();
+        UnknownReported.Clear();
         s_muted = s_paused = false;
         s_music = 0;
         s_musicVolume = 1f;
@@ -219,6 +219,6 @@ public static class Audio
 
     private static void ReportUnknown(string? name)
     {
-        if (s_unknownReported.Add(name ?? "")) Log.Warn($"audio: no sound named '{name}'");
+        if (UnknownReported.Add(name ?? "")) Log.Warn($"audio: no sound named '{name}'");
     }
 }

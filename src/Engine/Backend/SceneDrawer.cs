@@ -116,7 +116,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < cams.Count; i++)
         {
             Component c = cams[i];
-            if (!c.IsDestroyed && c.GameObject.Tag == "MainCamera" && c.GameObject.ActiveInHierarchy) return (Camera)c;
+            if (!c.IsDestroyed && c.GameObject.Tag == Camera.MainTag && c.GameObject.ActiveInHierarchy) return (Camera)c;
         }
         return null;
     }

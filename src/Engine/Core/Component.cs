@@ -33,7 +33,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Phases> s_phasesByType = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Phases> PhasesByType = new();
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (this is Joint) PhysicsWorld.StructureChanged();
+            if (this is Joint) GameObject?.World.Physics?.StructureChanged();
             // Not attached yet when set in an initializer: AddComponent honours the flag.
             if (GameObject is null || !Awoken || !GameObject.ActiveInHierarchy) return;
             if (value) CallEnable();
@@ -180,7 +180,7 @@ public abstract class Behaviour : Component
         get
         {
             if (_phasesKnown) return _phases;
-            _phases = s_phasesByType.GetOrAdd(GetType(), static type =>
+            _phases = PhasesByType.GetOrAdd(GetType(), static type =>
             {
                 Phases phases = Phases.None;
                 if (Overrides(type, nameof(Update))) phases |= Phases.Update;

@@ -86,7 +86,7 @@ public sealed class GameObject
         bool was = ActiveInHierarchy;
         _activeSelf = value;
         HierarchyChanged();
-        if (PhysicsBelow > 0) PhysicsWorld.StructureChanged(this);
+        if (PhysicsBelow > 0) World.Physics?.StructureChanged(null, this);
         OnHierarchyActiveMaybeChanged(was);
     }
 

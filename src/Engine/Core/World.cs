@@ -144,8 +144,7 @@ public sealed class World
         if (c is Collider or Rigidbody or Joint)
         {
             c.GameObject.AddPhysicsBelow(1);
-            if (c is Collider added) PhysicsWorld.StructureChanged(added);
-            else PhysicsWorld.StructureChanged();
+            Physics?.StructureChanged(c as Collider);
         }
         if (c is not Behaviour b) return;
         if (!b.GameObject.ActiveInHierarchy) return;
@@ -274,8 +273,7 @@ public sealed class World
         if (c is Collider or Rigidbody or Joint)
         {
             c.GameObject.AddPhysicsBelow(-1);
-            if (c is Collider gone) PhysicsWorld.StructureChanged(gone);
-            else PhysicsWorld.StructureChanged();
+            Physics?.StructureChanged(c as Collider);
         }
         c.OnRemoved();
     }
@@ -440,4 +438,10 @@ public sealed class World
 public interface IPhysicsStepper
 {
     void Step(float fixedDelta);
+
+    /// <summary>
+    /// Something that decides which components are simulated has changed: only the collider named,
+    /// or what is below the object named (it was activated or deactivated), or, with neither, anything.
+    /// </summary>
+    void StructureChanged(Collider? collider = null, GameObject? toggled = null);
 }

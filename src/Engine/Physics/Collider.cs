@@ -13,12 +13,12 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int _lastId;
+    private static int s_lastId;
     private bool _isTrigger;
     private bool _enabled = true;
     private Vector3 _center;
 
-    protected Collider() => Id = Interlocked.Increment(ref _lastId);
+    protected Collider() => Id = Interlocked.Increment(ref s_lastId);
 
     /// <summary>A trigger reports overlaps (enter and exit) and never pushes anything.</summary>
     public bool IsTrigger
@@ -40,7 +40,7 @@ public abstract class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            PhysicsWorld.StructureChanged(this);
+            GameObject?.World.Physics?.StructureChanged(this);
         }
     }
 
@@ -119,7 +119,7 @@ public abstract class Collider : Component
     {
         _boundsKnown = false;
         ShapeDirty = true;
-        PhysicsWorld.StructureChanged(this);
+        GameObject?.World.Physics?.StructureChanged(this);
     }
 
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>

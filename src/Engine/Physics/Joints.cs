@@ -23,7 +23,7 @@ public abstract class Joint : Behaviour
         set
         {
             _connected = value;
-            PhysicsWorld.StructureChanged();
+            GameObject?.World.Physics?.StructureChanged();
             if (Awoken) CaptureRestPose();
         }
     }
@@ -53,7 +53,7 @@ public abstract class Joint : Behaviour
         }
         HasRestPose = true;
         NeedsRebuild = true;
-        PhysicsWorld.StructureChanged();
+        GameObject?.World.Physics?.StructureChanged();
     }
 
     protected internal override void Awake()

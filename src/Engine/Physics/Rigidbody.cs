@@ -182,7 +182,7 @@ public sealed class Rigidbody : Component
             if (_selfCollision == value) return;
             _selfCollision = value;
             Interlocked.Increment(ref s_epoch);
-            PhysicsWorld.StructureChanged();
+            GameObject?.World.Physics?.StructureChanged();
         }
     }
 

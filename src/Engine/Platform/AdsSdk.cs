@@ -1,5 +1,3 @@
-using Engine.Backend;
-
 namespace Engine;
 
 /// <summary>

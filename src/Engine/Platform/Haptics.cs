@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public static class Haptics
 {
-    private static readonly Dictionary<string, int> s_counts = new();
+    private static readonly Dictionary<string, int> CountsByKind = new();
 
-    public static IReadOnlyDictionary<string, int> Counts => s_counts;
+    public static IReadOnlyDictionary<string, int> Counts => CountsByKind;
 
     public static void Success() => Count("success");
     public static void Failure() => Count("failure");
@@ -17,7 +17,7 @@ public static class Haptics
     public static void IosInitialize() => Count("iosInitialize");
     public static void IosRelease() => Count("iosRelease");
 
-    public static void Reset() => s_counts.Clear();
+    public static void Reset() => CountsByKind.Clear();
 
-    private static void Count(string kind) => s_counts[kind] = s_counts.GetValueOrDefault(kind) + 1;
+    private static void Count(string kind) => CountsByKind[kind] = CountsByKind.GetValueOrDefault(kind) + 1;
 }

@@ -84,6 +84,9 @@ public sealed class MeshRenderer : Component
 /// <summary>A perspective camera; the one tagged "MainCamera" is drawn from.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag of the camera the scene is drawn from.</summary>
+    public const string MainTag = "MainCamera";
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -99,7 +102,7 @@ public sealed class Camera : Component
             World? w = World.Current;
             if (w is null) return null;
             foreach (Component c in w.ComponentsOfType(typeof(Camera)))
-                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy && c.GameObject.Tag == "MainCamera") return (Camera)c;
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy && c.GameObject.Tag == MainTag) return (Camera)c;
             return null;
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Backend;
+namespace Engine;
 
 /// <summary>
 /// Where the 1080 x 1920 reference canvas sits in a window of any size: scaled uniformly to fit

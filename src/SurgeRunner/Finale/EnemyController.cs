@@ -107,7 +107,7 @@ public sealed class EnemyController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!canBreakWalls || !other.CompareTag("Wall")) return;
+        if (!canBreakWalls || !other.CompareTag(Tags.Wall)) return;
         Wall? wall = other.GetComponent<Wall>() ?? other.GameObject.GetComponentInParent<Wall>();
         if (wall is null || wall.lockedWall) return;
         Haptics.HeavyImpact();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -13,6 +14,7 @@ public sealed class FinalAttackEvents : Behaviour
     public const string SpawnPunchFXEvent = "SpawnPunchFX";
 
     public GameObject? disc;
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private bool hasSpawnedAttack;
     public Template? punchFXTemplate;
     public Transform? punchFXSpawnPoint;

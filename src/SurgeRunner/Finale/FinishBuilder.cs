@@ -88,7 +88,7 @@ internal static class FinishBuilder
 
     private static EnemyController BuildEnemy(Transform f, float z)
     {
-        var go = new GameObject("FinishEnemy", f) { Tag = "Enemy" };
+        var go = new GameObject("FinishEnemy", f) { Tag = Tags.Enemy };
         go.Transform.LocalPosition = new Vector3(0f, 0f, z);
         EnemyController enemy = go.AddComponent<EnemyController>();
         Rigidbody body = go.AddComponent<Rigidbody>();

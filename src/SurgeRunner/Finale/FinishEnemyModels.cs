@@ -173,7 +173,7 @@ internal static class FinishEnemyModels
     /// <summary>The reach of the boss's smash in front of it; armed only while the swing can hit.</summary>
     private static GameObject BuildSwing(Transform variant)
     {
-        var swing = new GameObject("AttackCollider", variant) { Tag = "BossAttack" };
+        var swing = new GameObject("AttackCollider", variant) { Tag = Tags.BossAttack };
         swing.Transform.LocalPosition = new Vector3(0f, 1f, 3.2f);
         BoxCollider box = swing.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -16,6 +17,7 @@ public sealed class Multiplier : Behaviour
     internal Template? smokeEffect;
     internal Label multiplierText = null!;
     public float multiplierValue;
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? collider;
 
     protected override void Start() => collider = GetComponent<Collider>();
@@ -29,7 +31,7 @@ public sealed class Multiplier : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (s_ragdollLayer < 0) s_ragdollLayer = Layers.NameToLayer("Ragdoll");
-        if (!other.CompareTag("Enemy") && other.GameObject.Layer != s_ragdollLayer) return;
+        if (!other.CompareTag(Tags.Enemy) && other.GameObject.Layer != s_ragdollLayer) return;
         // Several bones can enter in the same physics step; the plate still acts once.
         if (collider is null || !collider.Enabled) return;
         collider.Enabled = false;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -24,6 +25,7 @@ public sealed class UpgradeButton
 }
 
 /// <summary>The text of every diamond amount: 1.23K, 12.34M, 1aa.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The design spells this helper and its table so.")]
 public static class calcUtils
 {
     public static readonly int charA = 97;

@@ -108,18 +108,20 @@ public sealed class GameDriver : IGameDriver
     public int LevelsWon => _wonBefore + (CurrentOutcome == true ? 1 : 0);
     public int LevelsLost => _lostBefore + (CurrentOutcome == false ? 1 : 0);
 
+    public ScriptVocabulary Vocabulary => ScriptWords.Vocabulary;
+
     public string Phase
     {
         get
         {
             GameManager? gm = GameManager.Instance;
-            if (gm is null || gm.IsDestroyed || _hud is null) return "start";
-            if (gm.IsReloading) return "reloading";
-            if (gm.IsClaiming) return "claiming";
-            if (gm.winPanel.ActiveInHierarchy) return "won";
-            if (gm.losePanel.ActiveInHierarchy) return "lost";
-            if (gm.progressBar.GameObject.ActiveInHierarchy) return "run";
-            return "start";
+            if (gm is null || gm.IsDestroyed || _hud is null) return ScriptWords.Start;
+            if (gm.IsReloading) return ScriptWords.Reloading;
+            if (gm.IsClaiming) return ScriptWords.Claiming;
+            if (gm.winPanel.ActiveInHierarchy) return ScriptWords.Won;
+            if (gm.losePanel.ActiveInHierarchy) return ScriptWords.Lost;
+            if (gm.progressBar.GameObject.ActiveInHierarchy) return ScriptWords.Run;
+            return ScriptWords.Start;
         }
     }
 
@@ -128,12 +130,12 @@ public sealed class GameDriver : IGameDriver
         if (_hud is null) return null;
         Button? b = control switch
         {
-            "play" => _hud.PlayButton,
-            "sound" => _hud.SoundToggle,
-            "claim" => _hud.ClaimButton,
-            "retry" => _hud.RetryButton,
-            "upgrade:AttackPower" => _hud.AttackUpgrade,
-            "upgrade:Multiplier" => _hud.MultiplierUpgrade,
+            ScriptWords.Play => _hud.PlayButton,
+            ScriptWords.Sound => _hud.SoundToggle,
+            ScriptWords.Claim => _hud.ClaimButton,
+            ScriptWords.Retry => _hud.RetryButton,
+            ScriptWords.AttackUpgrade => _hud.AttackUpgrade,
+            ScriptWords.MultiplierUpgrade => _hud.MultiplierUpgrade,
             _ => null,
         };
         if (b is null || b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy) return null;

@@ -104,7 +104,7 @@ public static class GameHost
             Audio.Clear();
             Haptics.Reset();
 
-            string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory;
+            string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(ProgramName);
             if (!TryOpenLog(dataDir, out string logProblem)) return Tell(ExitBadInput, logProblem);
             _hostLog.Info($"{(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
             world.Log.Info($"Surge Runner, started with {options.RunShapingOptions()}");
@@ -332,7 +332,7 @@ public static class GameHost
                     : $"the input script '{path}' cannot be read: {e.Message}";
                 return false;
             }
-            if (!ScriptedInput.TryParse(json, out script, out string error))
+            if (!ScriptedInput.TryParse(json, driver.Vocabulary, out script, out string error))
             {
                 problem = $"the input script '{path}' is not valid: {error}";
                 return false;

@@ -13,11 +13,13 @@ public interface IGameDriver
     /// <summary>Sets <see cref="World.SceneBuilder"/> and whatever else the game needs; the host then loads the scene.</summary>
     void Install(World world, GameOptions options);
 
-    /// <summary>"start", "run", "won", "claiming", "lost" or "reloading"; scripted input waits on it.</summary>
+    /// <summary>The phases scripts may wait for and the controls they may click.</summary>
+    ScriptVocabulary Vocabulary { get; }
+
+    /// <summary>One of the phases of <see cref="Vocabulary"/>, the one shown now; scripted input waits on it.</summary>
     string Phase { get; }
 
-    /// <summary>The canvas centre of a control ("play", "claim", "retry", "upgrade:AttackPower",
-    /// "upgrade:Multiplier") while it is shown and enabled; null otherwise.</summary>
+    /// <summary>The canvas centre of a control of <see cref="Vocabulary"/> while it is shown and enabled; null otherwise.</summary>
     Vector2? ControlCentre(string control);
 
     /// <summary>Adds the game's own fields to the report object being written.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -15,6 +16,7 @@ public sealed class CharacterIK : Behaviour, IAnimatorIKHandler
     public Transform holdPos_Left = null!;
     public Transform holdPos_Right = null!;
     public Animator? animator;
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private float speed = 0.2f;
 
     protected override void Start() => animator = GetComponent<Animator>();

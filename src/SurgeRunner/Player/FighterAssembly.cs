@@ -25,7 +25,7 @@ internal static class FighterAssembly
 
     private static PlayerController BuildPlayer(GameConfig config)
     {
-        var root = new GameObject("Player") { Tag = "Player" };
+        var root = new GameObject("Player") { Tag = Tags.Player };
         SplineFollower follower = root.AddComponent<SplineFollower>();
         PlayerController pc = root.AddComponent<PlayerController>();
         pc.splineFollower = follower;
@@ -34,9 +34,6 @@ internal static class FighterAssembly
         pc.dragMagnitude = config.DragMagnitude;
         pc.dragSpeed = config.DragSpeed;
         pc.startPower = config.StartPower;
-        pc.blueOrbColor = Color.Hex("#3A86FF");
-        pc.redOrbColor = Color.Hex("#FF4D5E");
-        pc.yellowOrbColor = Color.Hex("#FFC93C");
         var model = new GameObject("PlayerModel", root.Transform);
         pc.playerModel = model.Transform;
 

@@ -43,7 +43,7 @@ internal static class FighterModels
     public static readonly Color Gold = Color.Hex("#FFD23F");
 
     /// <summary>What the painted parts wear until the fighter's first frame paints its own colour.</summary>
-    private static readonly Color StartColor = Color.Hex("#3A86FF");
+    private static readonly Color StartColor = Palette.Blue;
 
     public const int StageCount = 5;
     public static readonly float[] Sizes = { 1f, 1.15f, 1.3f, 1.45f, 1.6f };

@@ -21,7 +21,7 @@ public static class FighterPhysics
         body.IsKinematic = true;
         body.UseGravity = false;
 
-        var trigger = new GameObject("PlayerTrigger", player.playerModel) { Tag = "Player" };
+        var trigger = new GameObject("PlayerTrigger", player.playerModel) { Tag = Tags.Player };
         BoxCollider box = trigger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1.0f, 0f);

@@ -46,13 +46,13 @@ public sealed partial class PlayerController
     public bool? DuelOutcome { get; private set; }
 
     // Waits reused by every phase: a duel can run for minutes and must not litter.
-    private static readonly WaitForSeconds s_wait1 = new(1f);
-    private static readonly WaitForSeconds s_wait05 = new(0.5f);
-    private static readonly WaitForSeconds s_wait02 = new(0.2f);
-    private static readonly WaitForSeconds s_wait008 = new(0.08f);
-    private static readonly WaitForSeconds s_hitCooldown = new(1.5f);
-    private static readonly WaitForSecondsRealtime s_real05 = new(0.5f);
-    private static readonly WaitForSecondsRealtime s_real03 = new(0.3f);
+    private static readonly WaitForSeconds Wait1 = new(1f);
+    private static readonly WaitForSeconds Wait05 = new(0.5f);
+    private static readonly WaitForSeconds Wait02 = new(0.2f);
+    private static readonly WaitForSeconds Wait008 = new(0.08f);
+    private static readonly WaitForSeconds HitCooldown = new(1.5f);
+    private static readonly WaitForSecondsRealtime Real05 = new(0.5f);
+    private static readonly WaitForSecondsRealtime Real03 = new(0.3f);
     private WaitUntil? _swipeWindowClosed;
     private bool _healthFilled;
     private Action? _qteTimeUp;
@@ -114,11 +114,11 @@ public sealed partial class PlayerController
     {
         EnemyController enemy = levelManager!.finishLine.enemy;
         GameObject swipeTutorial = GameManager.Instance.swipeTutorial;
-        yield return s_wait1;
+        yield return Wait1;
         for (int i = 0; i < dodgeChances; i++)
         {
             enemy.PrepareAttack();
-            yield return s_wait02;
+            yield return Wait02;
 
             isSwipePhase = true;
             swipeTutorial.SetActive(true);
@@ -134,7 +134,7 @@ public sealed partial class PlayerController
             Utils.ChangeTimeScale(1f, 0f);
             hasPlayerSwiped = false;
             qteTimeUp = false;
-            yield return s_wait1;
+            yield return Wait1;
             yield return enemy.StartCoroutine(enemy.Reorient(playerPositionIndex));
         }
         currentBossPhase = StartCoroutine(PlayerAttackPhase());
@@ -170,13 +170,13 @@ public sealed partial class PlayerController
     {
         GameManager gm = GameManager.Instance;
         gm.ChangeFOV(gm.defaultFOV - 10f, 0.2f);
-        yield return s_wait05;
+        yield return Wait05;
         ShowTapPrompt(true);
         isTapPhase = true;
         yield return new WaitForSeconds(playerAttackPhaseDuration);
         isTapPhase = false;
         ShowTapPrompt(false);
-        yield return s_wait05;
+        yield return Wait05;
         gm.ChangeFOV(gm.defaultFOV, 0.2f);
         currentBossPhase = StartCoroutine(BossAttackPhase());
     }
@@ -203,14 +203,14 @@ public sealed partial class PlayerController
         isAttacking = true;
         Utils.ChangeTimeScale(0.3f, 0f);
         UpdatePlayerAnimation(AnimationState.AttackBoss);
-        yield return s_wait008;
+        yield return Wait008;
         GameManager gm = GameManager.Instance;
         gm.mainCam.Transform.ShakeRotation(0.1f, new Vector3(2.5f), 10, 90f);
         (levelManager ?? gm.levelManager).finishLine.enemy.animator.SetTrigger("GetHitBossFight");
         // Higher than the boss's blow on the fighter, so the two sides sound apart.
         Sfx.Play(GameSounds.DuelHit, 0.8f, 1.3f);
         Utils.ChangeTimeScale(1f, 0f);
-        yield return s_wait02;
+        yield return Wait02;
         isAttacking = false;
     }
 
@@ -226,7 +226,7 @@ public sealed partial class PlayerController
         GameManager gm = GameManager.Instance;
         gm.damageAlert.TweenAlpha(0.3f, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
         gm.CameraShake(4f, 0.2f, 10);
-        yield return s_hitCooldown;
+        yield return HitCooldown;
         canDamagePlayer = true;
     }
 
@@ -261,12 +261,7 @@ public sealed partial class PlayerController
         gm.healthPanel.SetActive(false);
         playerModel.GameObject.SetActive(false);
         // The same ragdoll, dress and pose as a death on the road.
-        GameObject clone = World.Instantiate(CurrentRagdollTemplate(), playerModel.Parent);
-        clone.Transform.LocalPosition = playerModel.LocalPosition;
-        clone.Transform.LocalEulerAngles = playerModel.LocalEulerAngles;
-        Ragdoll ragdoll = clone.GetComponent<Ragdoll>()!;
-        ragdoll.AssignMaterials(CurrentStageRenderers());
-        ragdoll.AlignBones(CurrentStageBones(), 0f);
+        SpawnRagdoll();
         gm.StartCoroutine(gm.LevelFailed());
     }
 
@@ -292,7 +287,7 @@ public sealed partial class PlayerController
         gm.healthPanel.SetActive(false);
         finalAttackTimer.SetActive(true);
         finalAttackTimerFill.FillAmount = 1f;
-        yield return s_real05;
+        yield return Real05;
 
         isFinalBossAttack = true;
         isTapPhase = true;
@@ -318,11 +313,11 @@ public sealed partial class PlayerController
 
         levelManager!.finishLine.enemy.SpawnBossRagdoll();
         Sfx.Play(GameSounds.Launch);
-        yield return s_real03;
+        yield return Real03;
 
         Utils.ChangeTimeScale(1f, 0f);
         animator.Speed = 1f;
-        yield return s_real05;
+        yield return Real05;
 
         gm.multipliersTravelled = FinalMultiplier(tapCount);
         gm.StartCoroutine(gm.LevelComplete());

@@ -17,7 +17,7 @@ public sealed partial class PlayerController
     private const float BridgeLift = 2f;
     private const float BridgeHalfLane = 0.5f;
 
-    private static readonly WaitForSeconds s_deathPause = new(1f);
+    private static readonly WaitForSeconds DeathPause = new(1f);
 
     // Orbs taken close together climb in pitch; a loss or a pause starts the climb again.
     private const float OrbStreakGap = 1.5f;
@@ -42,7 +42,7 @@ public sealed partial class PlayerController
         string tag = c.Tag;
         GameManager gm = GameManager.Instance;
 
-        if (tag == "Collectable")
+        if (tag == Tags.Collectable)
         {
             Collectable orb = c.GetComponent<Collectable>()!;
             float power = orb.powerModifier * (currentColorIndex == orb.colorIndex ? 1f : -1f);
@@ -53,7 +53,7 @@ public sealed partial class PlayerController
             PlayOrbSound(currentColorIndex == orb.colorIndex);
             if (power > 0f) gm.orbsCollected += 1;
         }
-        if (tag == "Diamond")
+        if (tag == Tags.Diamond)
         {
             if (diamondCollectionFX is not null)
             {
@@ -66,7 +66,7 @@ public sealed partial class PlayerController
             Sfx.Play(GameSounds.Diamond);
             gm.diamondsCollected += 1;
         }
-        if (tag == "ColorZone")
+        if (tag == Tags.ColorZone)
         {
             ColorZone gate = c.GetComponent<ColorZone>()!;
             gate.ShowInteractionEffect();
@@ -74,14 +74,14 @@ public sealed partial class PlayerController
             currentColorIndex = gate.colorZoneNumber;
             UpdatePlayerColor();
         }
-        if (tag == "Finish")
+        if (tag == Tags.Finish)
         {
             if (gm.isBossLevel) StartReachBoss();
             else StartFinishSequence();
             gm.UpdateProgress(-1f);
         }
-        if (tag == "BossAttack") StartDamagePlayer(c.Transform);
-        if (tag == "EnemyOnRoad")
+        if (tag == Tags.BossAttack) StartDamagePlayer(c.Transform);
+        if (tag == Tags.EnemyOnRoad)
         {
             EnemyOnRoad enemy = c.GetComponent<EnemyOnRoad>()!;
             if (currentColorIndex != enemy.enemyColorNo)
@@ -98,7 +98,7 @@ public sealed partial class PlayerController
             else Sfx.Play(GameSounds.EnemyHit, 0.5f, 1.4f);
             enemy.SpawnRagdoll();
         }
-        if (tag == "Wall")
+        if (tag == Tags.Wall)
         {
             Wall wall = c.GetComponent<Wall>()!;
             // A wall of the finish strip is the launched enemy's business.
@@ -111,30 +111,30 @@ public sealed partial class PlayerController
             Haptics.HeavyImpact();
             wall.BreakWallForPlayer();
         }
-        if (tag == "Lava") InvokeRepeating(nameof(DealLavaDamage), _dealLavaDamage ??= DealLavaDamage, 0f, LavaTickRate);
-        if (tag == "StartBridge")
+        if (tag == Tags.Lava) InvokeRepeating(nameof(DealLavaDamage), _dealLavaDamage ??= DealLavaDamage, 0f, LavaTickRate);
+        if (tag == Tags.StartBridge)
         {
             playerModel.TweenPositionY(BridgeLift, 0.2f).SetEase(Ease.Linear);
             Transform cam = gm.mainCam.Transform;
             cam.TweenLocalPositionY(cam.LocalPosition.Y + BridgeLift, 0.2f).SetEase(Ease.Linear);
             SetBridgeLane(c.Transform);
         }
-        if (tag == "EndBridge")
+        if (tag == Tags.EndBridge)
         {
             playerModel.TweenPositionY(0f, 0.5f).SetEase(Ease.Linear);
             Transform cam = gm.mainCam.Transform;
             cam.TweenLocalPositionY(cam.LocalPosition.Y - BridgeLift, 0.5f).SetEase(Ease.Linear);
             OpenRoad();
         }
-        if (tag == "SideBridge") SetBridgeLane(c.Transform);
-        if (tag == "SideEnd") OpenRoad();
-        if (tag == "Respawn") StartCoroutine(DragonAttack());
+        if (tag == Tags.SideBridge) SetBridgeLane(c.Transform);
+        if (tag == Tags.SideEnd) OpenRoad();
+        if (tag == Tags.Respawn) StartCoroutine(DragonAttack());
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         // Leaving any lava stops every tick, even while still inside another lava volume.
-        if (other.GameObject.Tag == "Lava") CancelInvoke(nameof(DealLavaDamage));
+        if (other.GameObject.Tag == Tags.Lava) CancelInvoke(nameof(DealLavaDamage));
     }
 
     private void PlayOrbSound(bool gain)
@@ -194,17 +194,22 @@ public sealed partial class PlayerController
         playerModel.TweenLocalRotation(Quaternion.Identity, 0f);
         rotateObject.TweenLocalRotation(Quaternion.Identity, 0f);
         playerModel.GameObject.SetActive(false);
+        SpawnRagdoll();
 
+        yield return DeathPause;
+        GameManager gm = GameManager.Instance;
+        gm.StartCoroutine(gm.LevelFailed());
+    }
+
+    /// <summary>The fighter's ragdoll in place of the model on show, in its pose and dress.</summary>
+    private void SpawnRagdoll()
+    {
         GameObject clone = World.Instantiate(CurrentRagdollTemplate(), playerModel.Parent);
         clone.Transform.LocalPosition = playerModel.LocalPosition;
         clone.Transform.LocalEulerAngles = playerModel.LocalEulerAngles;
         Ragdoll ragdoll = clone.GetComponent<Ragdoll>()!;
         ragdoll.AssignMaterials(CurrentStageRenderers());
         ragdoll.AlignBones(CurrentStageBones(), 0f);
-
-        yield return s_deathPause;
-        GameManager gm = GameManager.Instance;
-        gm.StartCoroutine(gm.LevelFailed());
     }
 
     // The ragdoll replaces the model on show. In the first two levels that can be a lower stage's

@@ -10,9 +10,9 @@ namespace SurgeRunner;
 /// </summary>
 public sealed partial class PlayerController
 {
-    public Color blueOrbColor = Color.Hex("#3A86FF");
-    public Color redOrbColor = Color.Hex("#FF4D5E");
-    public Color yellowOrbColor = Color.Hex("#FFC93C");
+    public Color blueOrbColor = Palette.Blue;
+    public Color redOrbColor = Palette.Red;
+    public Color yellowOrbColor = Palette.Yellow;
     public Transform damageTextSpawnPos = null!;
     public GameObject transformationAuraFX = null!;
     public float powerLevel;
@@ -30,7 +30,7 @@ public sealed partial class PlayerController
 
     // The new model stays hidden this long, so it is never seen before its animator has posed it.
     private const float PoseDelay = 0.01f;
-    private static readonly WaitForSeconds s_poseDelay = new(PoseDelay);
+    private static readonly WaitForSeconds PoseWait = new(PoseDelay);
 
     // Stages swapped in by a rise and waiting for their pose, oldest first. A rise comes mid-run,
     // so it waits through a delayed call made once rather than a new timed sequence each time.
@@ -189,7 +189,7 @@ public sealed partial class PlayerController
         PowerLevels shown = SwapInModel(s);
         yield return null;
         UpdatePlayerAnimation(AnimationState.EndDevolve);
-        yield return s_poseDelay;
+        yield return PoseWait;
         RevealModel(shown);
     }
 

@@ -26,7 +26,7 @@ public sealed partial class PlayerController : Behaviour
     }
 
     // Trigger names by value, so switching animation allocates nothing.
-    private static readonly string[] s_stateNames = Enum.GetNames<AnimationState>();
+    private static readonly string[] StateNames = Enum.GetNames<AnimationState>();
 
     public SplineFollower splineFollower = null!;
     public Transform playerModel = null!;
@@ -184,9 +184,9 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Leaves exactly one trigger pending, so a stale one can never fire later.</summary>
     public void UpdatePlayerAnimation(AnimationState targetState)
     {
-        for (int i = 0; i < s_stateNames.Length; i++)
-            if (i != (int)targetState) animator.ResetTrigger(s_stateNames[i]);
-        animator.SetTrigger(s_stateNames[(int)targetState]);
+        for (int i = 0; i < StateNames.Length; i++)
+            if (i != (int)targetState) animator.ResetTrigger(StateNames[i]);
+        animator.SetTrigger(StateNames[(int)targetState]);
     }
 
     public void UpdateProgressBar()

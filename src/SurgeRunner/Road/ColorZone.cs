@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -6,6 +7,7 @@ namespace SurgeRunner;
 /// <summary>A colour gate: passing through it gives the fighter the gate's colour.</summary>
 public sealed class ColorZone : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
     public List<GameObject> colorZones = new();
     public List<GameObject> colorZones_Effect = new();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -6,6 +7,7 @@ namespace SurgeRunner;
 /// <summary>A marker that goes inert the first time the fighter touches it.</summary>
 public sealed class Enemy : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
     public GameObject? turnArrow;
 
@@ -17,7 +19,7 @@ public sealed class Enemy : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag.Contains("Player") && col is not null) col.Enabled = false;
+        if (other.GameObject.Tag.Contains(Tags.Player) && col is not null) col.Enabled = false;
     }
 
     private IEnumerator EnableCollider(Collider collider)

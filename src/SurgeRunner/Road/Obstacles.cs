@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -12,6 +13,7 @@ namespace SurgeRunner;
 /// </summary>
 public sealed class Obstacles : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
 
     /// <summary>The obstacle's motion; may be empty.</summary>
@@ -52,7 +54,7 @@ public sealed class Obstacles : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.Tag.Contains("Player") || GameObject.Tag.Contains("Lava")) return;
+        if (!other.GameObject.Tag.Contains(Tags.Player) || GameObject.Tag.Contains(Tags.Lava)) return;
         // Strikes once.
         if (col is not null) col.Enabled = false;
         PlayerController player = GameManager.Instance.player;

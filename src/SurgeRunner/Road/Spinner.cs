@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -9,6 +10,7 @@ public sealed class Spinner : Behaviour
     /// <summary>Turns per second.</summary>
     public float Speed;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private float m_angle;
     // Game time of the last turn before a rest; negative while it turns every frame.
     private float _restedAt = -1f;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -14,6 +15,7 @@ public sealed class Wall : Behaviour
     public GameObject fullWall = null!;
     public GameObject wallChunks = null!;
     public List<Rigidbody> wallPieces = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "The design's name.")]
     private Collider? col;
     public bool lockedWall = true;
     public GameObject? ragdollCollider;
@@ -33,8 +35,8 @@ public sealed class Wall : Behaviour
     private const float PieceLifetime = 1.6f;
     private const float PieceFade = 0.4f;
 
-    private static readonly int s_ragdollLayer = Layers.NameToLayer("Ragdoll");
-    private static readonly WaitForSeconds s_cameraMovementWait = new(0.4f);
+    private static readonly int RagdollLayer = Layers.NameToLayer("Ragdoll");
+    private static readonly WaitForSeconds CameraMovementWait = new(0.4f);
 
     protected override void Start()
     {
@@ -124,7 +126,7 @@ public sealed class Wall : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer != s_ragdollLayer || lockedWall) return;
+        if (other.GameObject.Layer != RagdollLayer || lockedWall) return;
         // Several bones can arrive in the same step; the first one breaks the wall.
         if (col is { Enabled: false }) return;
         BreakWall();
@@ -150,7 +152,7 @@ public sealed class Wall : Behaviour
     private void EnableWallBreakAnim()
     {
         string tag = GameObject.Tag;
-        if (tag.Contains("Glass") || tag.Contains("Wood")) return;
+        if (tag.Contains(Tags.Glass) || tag.Contains(Tags.Wood)) return;
         if (animator is not null) animator.Enabled = true;
     }
 
@@ -164,6 +166,6 @@ public sealed class Wall : Behaviour
 
     private IEnumerator StartCameraMovement()
     {
-        yield return s_cameraMovementWait;
+        yield return CameraMovementWait;
     }
 }

@@ -42,7 +42,7 @@ public static class GameScene
         follow.followTarget = player.Transform;
         follow.player = player.Transform;
         follow.follow = true;
-        var camObj = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+        var camObj = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainTag };
         camObj.Transform.LocalEulerAngles = new Vector3(config.CameraPitch, 0f, 0f);
         Camera cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = config.CameraFieldOfView;

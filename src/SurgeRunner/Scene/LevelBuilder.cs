@@ -126,14 +126,14 @@ public static class LevelBuilder
         Transform plank = Slot("Bridge", holder, spline, b.At, b.X);
         if (b.Raised)
         {
-            RoadObjects.LaneTrigger("StartBridge", start, b.X, halfWidth);
-            RoadObjects.LaneTrigger("EndBridge", end, b.X, halfWidth);
+            RoadObjects.LaneTrigger(Tags.StartBridge, start, b.X, halfWidth);
+            RoadObjects.LaneTrigger(Tags.EndBridge, end, b.X, halfWidth);
             RoadObjects.RaisedBridge(plank, b.Length);
         }
         else
         {
-            RoadObjects.LaneTrigger("SideBridge", start, b.X, halfWidth);
-            RoadObjects.LaneTrigger("SideEnd", end, b.X, halfWidth);
+            RoadObjects.LaneTrigger(Tags.SideBridge, start, b.X, halfWidth);
+            RoadObjects.LaneTrigger(Tags.SideEnd, end, b.X, halfWidth);
             RoadObjects.SideBridge(plank, b.Length, b.X, halfWidth);
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace SurgeRunner;
@@ -9,10 +10,9 @@ namespace SurgeRunner;
 /// One instance lives across scene reloads, so its interval timer does too. The SDK reports on its
 /// own threads; every effect of its events is brought back to the main thread.
 /// </summary>
-public sealed class advert : Behaviour
+[SuppressMessage("Style", "IDE1006", Justification = "The design spells this manager and its members so.")]
+public sealed class advert : SingleInstanceService<advert>
 {
-    public static advert? instance;
-
     /// <summary>Seconds of scaled game time since the last full-screen ad closed.</summary>
     public float timer;
 
@@ -34,9 +34,7 @@ public sealed class advert : Behaviour
     /// <summary>The device that gets test ads: 32 upper-case hexadecimal digits.</summary>
     public string testDeviceId = "";
 
-    private PlatformServices _services = null!;
-
-    private AdsSdk Sdk => _services.Ads;
+    private AdsSdk Sdk => Services.Ads;
 
     /// <summary>The label of the last rewarded ad shown, for whoever grants its reward.</summary>
     public string RewardedAdFor => rewardedAdFor;
@@ -45,20 +43,7 @@ public sealed class advert : Behaviour
     public InterstitialAd? Interstitial => interstitialAd;
     public RewardedAd? Rewarded => rewardedAd;
 
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.IsDestroyed)
-        {
-            // The copy in a reloaded scene takes no part, not even in the frame before it is gone.
-            Enabled = false;
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        _services = PlatformServices.For(World);
-        AdsSceneData.ApplyTo(this);
-    }
+    protected override void Claimed() => AdsSceneData.ApplyTo(this);
 
     protected override void Update() => timer += Time.DeltaTime;
 
@@ -186,20 +171,20 @@ public sealed class advert : Behaviour
 
     public void HandleInitCompleteAction(AdsInitStatus initstatus) => Sdk.RunOnMainThread(static () => { });
 
-    public void HandleOnAdOpened(object? sender, EventArgs args) => _services.Dispatcher.Enqueue(() => gameState("show"));
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Services.Dispatcher.Enqueue(() => gameState("show"));
 
     public void HandleOnAdClosed(object? sender, EventArgs args) =>
-        _services.Dispatcher.Enqueue(() =>
+        Services.Dispatcher.Enqueue(() =>
         {
             gameState("hide");
             RequestAndLoadInterstitialAd();
         });
 
-    public void HandleRewardedAdOpened(object? sender, EventArgs args) => _services.Dispatcher.Enqueue(() => gameState("show"));
+    public void HandleRewardedAdOpened(object? sender, EventArgs args) => Services.Dispatcher.Enqueue(() => gameState("show"));
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => _services.Dispatcher.Enqueue(() => gameState("hide"));
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Services.Dispatcher.Enqueue(() => gameState("hide"));
 
-    public void HandleUserEarnedReward(object? sender, AdReward reward) => _services.Dispatcher.Enqueue(giveReward());
+    public void HandleUserEarnedReward(object? sender, AdReward reward) => Services.Dispatcher.Enqueue(giveReward());
 
     private static bool IsTestDeviceId(string id)
     {

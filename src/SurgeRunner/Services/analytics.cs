@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -8,34 +9,17 @@ namespace SurgeRunner;
 /// and turns the operating system's tracking answer into the stored consent ("idfa") that the ads
 /// read. One instance lives across scene reloads.
 /// </summary>
-public sealed class analytics : Behaviour
+[SuppressMessage("Style", "IDE1006", Justification = "The design spells this manager and its members so.")]
+public sealed class analytics : SingleInstanceService<analytics>
 {
-    public static analytics? instance;
-
     /// <summary>Progression events are sent only while set; false until <see cref="initialise"/> runs.</summary>
     public bool tracking;
-
-    private PlatformServices _services = null!;
-
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.IsDestroyed)
-        {
-            // The copy in a reloaded scene must not initialise the services again on its first frame.
-            Enabled = false;
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        _services = PlatformServices.For(World);
-    }
 
     protected override void Start()
     {
         initialise();
         // The desktop asks once a launch; the answer, if the platform gives one, comes back at the next drain.
-        _services.Tracking.RequestAuthorization(OnAuthorizationRequestDone);
+        Services.Tracking.RequestAuthorization(OnAuthorizationRequestDone);
     }
 
     public void initialise()
@@ -43,7 +27,7 @@ public sealed class analytics : Behaviour
         Log.Info("initialised =======");
         tracking = true;
         advert.instance?.init();
-        SocialSdk social = _services.Social;
+        SocialSdk social = Services.Social;
         if (social.IsInitialized)
         {
             social.ActivateApp();
@@ -56,7 +40,7 @@ public sealed class analytics : Behaviour
                 social.SetAdvertiserTrackingEnabled(Consent() != 0);
             });
         }
-        _services.Analytics.Initialize();
+        Services.Analytics.Initialize();
     }
 
     public void levelStarted(int level) => Send(ProgressionStatus.Start, level);
@@ -92,13 +76,13 @@ public sealed class analytics : Behaviour
         }
         initialise();
         // The identifier names the device: the log keeps only enough of it to tell a zero one from a real one.
-        Log.Info("IDFA: " + TrackingPrompt.Mask(_services.Tracking.AdvertisingIdentifier));
+        Log.Info("IDFA: " + TrackingPrompt.Mask(Services.Tracking.AdvertisingIdentifier));
     }
 
     private void Send(ProgressionStatus status, int level)
     {
         if (!tracking) return;
-        _services.Analytics.AddProgressionEvent(status, LevelName(level));
+        Services.Analytics.AddProgressionEvent(status, LevelName(level));
     }
 
     private int Consent() => World.Settings?.GetInt("idfa", 0) ?? 0;

@@ -26,7 +26,7 @@ public static class RagdollTemplates
     public const float FighterMass = 14f;
     public const float RoadEnemyMass = 300f;
 
-    private static readonly Dictionary<int, Template> s_fighter = new();
+    private static readonly Dictionary<int, Template> FighterByStage = new();
     private static Template? s_roadEnemy;
 
     /// <summary>
@@ -36,7 +36,7 @@ public static class RagdollTemplates
     public static Template Fighter(int stage)
     {
         int i = Math.Clamp(stage, 0, FighterModels.StageCount - 1);
-        if (s_fighter.TryGetValue(i, out Template? cached)) return cached;
+        if (FighterByStage.TryGetValue(i, out Template? cached)) return cached;
         var template = new Template("Ragdoll Stage" + (i + 1), () =>
         {
             var root = new GameObject("Ragdoll Stage" + (i + 1));
@@ -45,7 +45,7 @@ public static class RagdollTemplates
             Finish(root, body.Root.Transform, FighterMass, isPlayer: true, isEnemyOnRoad: false, body.Renderers);
             return root;
         });
-        s_fighter[i] = template;
+        FighterByStage[i] = template;
         return template;
     }
 

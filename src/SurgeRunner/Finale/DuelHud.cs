@@ -202,15 +202,15 @@ internal sealed class FinalAttackCountdown : Behaviour
     public Label multiplier = null!;
 
     // Texts made once, so the counters change every frame without building strings.
-    private static readonly string[] s_multipliers = Enumerable.Range(0, PlayerController.MaxFinalMultiplier + 1)
+    private static readonly string[] Multipliers = Enumerable.Range(0, PlayerController.MaxFinalMultiplier + 1)
         .Select(i => "x" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] s_digits = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Digits = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     protected override void Update()
     {
         int taps = player.isFinalBossAttack ? player.tapCount : 0;
-        multiplier.Text = s_multipliers[PlayerController.FinalMultiplier(taps)];
+        multiplier.Text = Multipliers[PlayerController.FinalMultiplier(taps)];
         float left = player.finalAttackTimerFill.FillAmount * player.finalAttackDuration;
-        seconds.Text = s_digits[Math.Clamp((int)MathF.Ceiling(left - 1e-3f), 0, 9)];
+        seconds.Text = Digits[Math.Clamp((int)MathF.Ceiling(left - 1e-3f), 0, 9)];
     }
 }

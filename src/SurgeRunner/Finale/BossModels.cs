@@ -56,7 +56,7 @@ public static class BossModels
         HoldClub(model, animator);
         animator.Prepare(); // built hidden, shown in the duel
 
-        var hit = new GameObject("AttackCollider", look.Transform) { Tag = "BossAttack" };
+        var hit = new GameObject("AttackCollider", look.Transform) { Tag = Tags.BossAttack };
         hit.Transform.LocalPosition = new Vector3(0f, 1.1f, -reach);
         BoxCollider box = hit.AddComponent<BoxCollider>();
         box.IsTrigger = true;
