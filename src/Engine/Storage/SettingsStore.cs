@@ -37,6 +37,9 @@ public sealed class SettingsStore
     private const string FileName = "settings.json";
     private static readonly string[] Sections = ["ints", "floats", "strings"];
 
+    /// <summary>How much of a later version's fields is kept and written back; more is dropped (logged).</summary>
+    public const int MaxOtherFieldBytes = 64 * 1024;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, JsonElement> _otherFields = new(StringComparer.Ordinal);
     private readonly List<RejectedSetting> _rejected = [];
@@ -44,12 +47,12 @@ public sealed class SettingsStore
     private readonly Func<DateTime> _utcNow;
     private readonly string _tempPath;
     private readonly Stream? _journal;
-    private bool _saveFailing;
+    private volatile bool _saveFailing;
 
     // The background writer's hand-over: the newest state not yet taken, whether a writer is at
     // work, and what it has to say (logged on the game's thread, which owns the log).
     private readonly object _writerGate = new();
-    private byte[]? _unwritten;
+    private KeyValuePair<string, object>[]? _unwritten;
     private bool _writing;
     private readonly List<string> _writerNotes = [];
     private bool _writeBehind;
@@ -72,12 +75,17 @@ public sealed class SettingsStore
             FilePath = Path.Combine(Directory, FileName);
             _tempPath = FilePath + ".tmp";
             // Probe now so the host can refuse to start instead of silently losing every save;
-            // this also clears a temp file left by a save that was killed.
-            using (PrivateFiles.Create(_tempPath, FileShare.None, FileOptions.DeleteOnClose)) { }
+            // this also clears a temp file left by a save that was killed (or anything put in its place).
+            using (PrivateFiles.CreateFresh(_tempPath)) { }
+            File.Delete(_tempPath);
+        }
+        catch (DataFileException e)
+        {
+            throw new SettingsStoreException(directory, $"the settings temp file {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SettingsStoreException(directory, $"The settings folder '{directory}' cannot be created or written to: {e.Message}", e);
+            throw new SettingsStoreException(directory, $"the settings folder '{directory}' cannot be created or written to: {PrivateFiles.Describe(e)}", e);
         }
         _journal = OpenJournal();
         Load();
@@ -136,6 +144,22 @@ public sealed class SettingsStore
         ReportWriterNotes();
     }
 
+    /// <summary>The last save failed (a full disk, a folder removed or made read-only): the values
+    /// are safe in memory only until a save succeeds. Read from any thread.</summary>
+    public bool SaveFailing => _saveFailing;
+
+    /// <summary>Tries the failed save again with the store as it stands now; nothing when saves are going through.</summary>
+    public void RetrySave()
+    {
+        if (!_saveFailing) return;
+        lock (_writerGate)
+        {
+            // One already on its way will tell.
+            if (_writing) return;
+        }
+        Save();
+    }
+
     /// <summary>Test seam: opens the temp file in place of the real file stream, to simulate a save that fails midway.</summary>
     internal Func<string, Stream>? OpenTempForTest { get; set; }
 
@@ -190,13 +214,13 @@ public sealed class SettingsStore
         if (DamagedCopyPath is not null) return DamagedCopyPath;
         try
         {
-            if (!File.Exists(FilePath)) return null;
-            WriteAside(File.ReadAllBytes(FilePath));
+            if (PrivateFiles.ReadIfExists(FilePath) is not { } bytes) return null;
+            WriteAside(bytes);
             return DamagedCopyPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"Warning: the settings file could not be copied aside before its bad values are replaced ({e.Message}).");
+            _log?.Invoke($"Warning: the settings file could not be copied aside before its bad values are replaced ({PrivateFiles.Describe(e)}).");
             return null;
         }
     }
@@ -217,16 +241,17 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        byte[] bytes = Serialize();
+        // The store's entries as they stand; the text is built from them by whoever writes it.
+        KeyValuePair<string, object>[] state = [.. _values];
         if (!_writeBehind)
         {
-            Commit(bytes);
+            Commit(Serialize(state));
             ReportWriterNotes();
             return;
         }
         lock (_writerGate)
         {
-            _unwritten = bytes;
+            _unwritten = state;
             if (_writing) return;
             _writing = true;
         }
@@ -238,12 +263,12 @@ public sealed class SettingsStore
     {
         while (true)
         {
-            byte[]? bytes;
+            KeyValuePair<string, object>[]? state;
             lock (_writerGate)
             {
-                bytes = _unwritten;
+                state = _unwritten;
                 _unwritten = null;
-                if (bytes is null)
+                if (state is null)
                 {
                     _writing = false;
                     Monitor.PulseAll(_writerGate);
@@ -252,11 +277,12 @@ public sealed class SettingsStore
             }
             try
             {
-                Commit(bytes);
+                Commit(Serialize(state));
             }
             catch (Exception e)
             {
                 // Nothing may escape a pool thread: it would end the game.
+                _saveFailing = true;
                 Note($"Warning: settings could not be saved to {FilePath} ({e.GetType().Name}: {e.Message}); changes will be saved with the next one.");
             }
         }
@@ -282,15 +308,16 @@ public sealed class SettingsStore
         lock (_writerGate) _writerNotes.Add(line);
     }
 
-    private byte[] Serialize()
+    private byte[] Serialize(KeyValuePair<string, object>[] state)
     {
+        Array.Sort(state, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            WriteSection<int>(writer, "ints", static (w, k, v) => w.WriteNumber(k, v));
-            WriteSection<float>(writer, "floats", static (w, k, v) => w.WriteNumber(k, v));
-            WriteSection<string>(writer, "strings", static (w, k, v) => w.WriteString(k, v));
+            WriteSection<int>(writer, state, "ints", static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<float>(writer, state, "floats", static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<string>(writer, state, "strings", static (w, k, v) => w.WriteString(k, v));
             foreach ((string name, JsonElement value) in _otherFields)
             {
                 writer.WritePropertyName(name);
@@ -308,7 +335,8 @@ public sealed class SettingsStore
         {
             string? hash = _journal is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes));
             Journal("begin", hash);
-            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.Create(_tempPath))
+            // Made afresh each time, so nothing put in its place (a link) is written through.
+            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.CreateFresh(_tempPath))
             {
                 stream.Write(bytes);
                 stream.Flush();
@@ -321,17 +349,19 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(_tempPath);
-            // Keep playing on the in-memory values; the next change retries the whole store.
-            if (!_saveFailing) Note($"Warning: settings could not be saved to {FilePath} ({e.Message}); the previous file is kept and changes will be saved with the next one.");
+            // Keep playing on the in-memory values; the next change or RetrySave tries the whole store again.
+            if (!_saveFailing) Note($"Warning: settings could not be saved to {FilePath} ({PrivateFiles.Describe(e)}); the previous file is kept and the save is tried again.");
             _saveFailing = true;
         }
     }
 
-    private void WriteSection<T>(Utf8JsonWriter writer, string name, Action<Utf8JsonWriter, string, T> write)
+    private static void WriteSection<T>(Utf8JsonWriter writer, KeyValuePair<string, object>[] sorted, string name, Action<Utf8JsonWriter, string, T> write)
     {
         writer.WriteStartObject(name);
-        foreach (var (key, value) in _values.Where(p => p.Value is T).OrderBy(p => p.Key, StringComparer.Ordinal))
-            write(writer, key, (T)value);
+        foreach ((string key, object value) in sorted)
+        {
+            if (value is T v) write(writer, key, v);
+        }
         writer.WriteEndObject();
     }
 
@@ -370,12 +400,16 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (PrivateFiles.ReadIfExists(FilePath) is not { } read) return;
+            bytes = read;
+        }
+        catch (DataFileException e)
+        {
+            throw new SettingsStoreException(Directory, $"the settings file {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SettingsStoreException(Directory, $"The settings file '{FilePath}' cannot be read: {e.Message}", e);
+            throw new SettingsStoreException(Directory, $"the settings file '{FilePath}' cannot be read: {PrivateFiles.Describe(e)}", e);
         }
         string? problem = Parse(bytes);
         if (problem is null) return;
@@ -386,7 +420,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Saving over it at the first change would lose it, so refuse instead.
-            throw new SettingsStoreException(Directory, $"The settings file '{FilePath}' is damaged ({problem}) and could not be set aside: {e.Message}", e);
+            throw new SettingsStoreException(Directory, $"the settings file '{FilePath}' is damaged ({problem}) and could not be set aside: {PrivateFiles.Describe(e)}", e);
         }
         string kept = _values.Count == 0
             ? "the game starts from default settings"
@@ -399,7 +433,7 @@ public sealed class SettingsStore
     private void WriteAside(byte[] bytes)
     {
         string aside = AsidePath(_utcNow());
-        using (FileStream stream = PrivateFiles.Create(aside))
+        using (FileStream stream = PrivateFiles.CreateNew(aside))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
@@ -415,24 +449,39 @@ public sealed class SettingsStore
         if (bytes.IsEmpty) return "it is empty";
         // JsonDocument only notices bad UTF-8 when a string is read, so check it first.
         int validUtf8 = ValidUtf8Length(bytes.Span);
+        string fault;
         if (validUtf8 == bytes.Length)
         {
             try
             {
                 return ParseWhole(bytes);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            catch (JsonException e)
             {
-                // InvalidOperationException: an escaped string that is not valid UTF-16 (a lone surrogate).
-                _values.Clear();
-                _otherFields.Clear();
-                _rejected.Clear();
-                Salvage(bytes.Span);
-                return $"not valid JSON: {e.Message}";
+                fault = SettingsText.JsonFault(e);
+            }
+            catch (InvalidOperationException)
+            {
+                // An escaped string that is not valid UTF-16 (a lone surrogate).
+                fault = "it holds text that is not valid Unicode";
             }
         }
-        Salvage(bytes.Span[..validUtf8]);
-        return $"it is not UTF-8 text from byte {validUtf8} on";
+        else
+        {
+            fault = $"it is not UTF-8 text from byte {validUtf8} on";
+        }
+        _values.Clear();
+        _otherFields.Clear();
+        _rejected.Clear();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        SettingsSalvage.Read(bytes.Span, (section, key, value) =>
+        {
+            if (!seen.Add(section + "." + key)) twice.Add($"\"{section}.{key}\"");
+            // A key holds one value: the last one read stands, as when the file was whole.
+            _values[key] = value;
+        });
+        return twice.Count == 0 ? fault : $"{fault}; {Listed(twice)} given twice";
     }
 
     private string? ParseWhole(ReadOnlyMemory<byte> bytes)
@@ -440,10 +489,23 @@ public sealed class SettingsStore
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
         var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        var dropped = new List<string>();
+        int otherBytes = 0;
         foreach (JsonProperty field in doc.RootElement.EnumerateObject())
         {
+            if (!seen.Add(field.Name)) twice.Add($"\"{field.Name}\"");
             if (!Sections.Contains(field.Name))
             {
+                // A later version's field is kept for it, within reason: every save writes it again.
+                int size = field.Value.GetRawText().Length;
+                if (otherBytes + size > MaxOtherFieldBytes)
+                {
+                    dropped.Add(field.Name);
+                    continue;
+                }
+                otherBytes += size;
                 _otherFields[field.Name] = field.Value.Clone();
                 continue;
             }
@@ -454,6 +516,7 @@ public sealed class SettingsStore
             }
             foreach (JsonProperty p in field.Value.EnumerateObject())
             {
+                if (!seen.Add(field.Name + "." + p.Name)) twice.Add($"\"{field.Name}.{p.Name}\"");
                 (object? value, string? reason) = field.Name switch
                 {
                     "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? (i, null) : ((object?)null, "not a whole number in the int range"),
@@ -469,50 +532,16 @@ public sealed class SettingsStore
                 problems.Add($"\"{field.Name}.{p.Name}\" is {reason}");
             }
         }
+        if (dropped.Count > 0)
+            _log?.Invoke($"Warning: the settings file's fields {string.Join(", ", dropped.Select(d => $"\"{d}\""))} are not this version's and together larger than {MaxOtherFieldBytes / 1024} KB; they were dropped.");
+        if (twice.Count > 0) problems.Insert(0, $"{Listed(twice)} given twice (the last one is used)");
         if (problems.Count == 0) return null;
         return problems.Count <= 3 ? string.Join("; ", problems) : $"{string.Join("; ", problems.Take(3))} and {problems.Count - 3} more";
     }
 
-    /// <summary>
-    /// Reads what is certain from a damaged file: the entries of the three sections that stand
-    /// complete before the first fault. The reader is told more data could follow, so a number
-    /// at the cut (12 of a lost 1234) is never taken.
-    /// </summary>
-    private void Salvage(ReadOnlySpan<byte> bytes)
-    {
-        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string section = reader.GetString()!;
-                if (!reader.Read()) return;
-                if (!Sections.Contains(section) || reader.TokenType != JsonTokenType.StartObject)
-                {
-                    if (!reader.TrySkip()) return;
-                    continue;
-                }
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    string key = reader.GetString()!;
-                    if (!reader.Read()) return;
-                    object? value = section switch
-                    {
-                        "ints" => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i : null,
-                        "floats" => reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
-                        _ => reader.TokenType == JsonTokenType.String ? reader.GetString() : null,
-                    };
-                    if (value is not null) _values[key] = value;
-                    else if (!reader.TrySkip()) return;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // The fault itself: what came before it is kept.
-        }
-    }
+    private static string Listed(List<string> names) => names.Count <= 3
+        ? string.Join(", ", names) + (names.Count == 1 ? " is" : " are")
+        : $"{string.Join(", ", names.Take(3))} and {names.Count - 3} more are";
 
     private void Reject(string key, string section, string json, string reason)
     {
@@ -536,7 +565,8 @@ public sealed class SettingsStore
     {
         string stem = $"{FilePath}.corrupt-{utc:yyyyMMdd-HHmmss}";
         string candidate = stem;
-        for (int n = 1; File.Exists(candidate) || System.IO.Directory.Exists(candidate); n++) candidate = $"{stem}-{n}";
+        for (int n = 1; File.Exists(candidate) || System.IO.Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget is not null; n++)
+            candidate = $"{stem}-{n}";
         return candidate;
     }
 
