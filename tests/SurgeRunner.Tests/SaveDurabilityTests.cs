@@ -108,10 +108,11 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             seed.SetInt(SaveData.LevelIndex, 1);
             seed.SetString(SaveData.DiamondsOwned, "1000000000000000");
             string script = Path.Combine(root, "presses.json");
-            File.WriteAllText(script, Presses(2000));
+            File.WriteAllText(script, Presses(6000));
 
             var random = new Random(7919 * (lane + 1));
             string previous = "", last = Hash(File.ReadAllBytes(settings));
+            (int Attack, int Multiplier) upgrades = (1, 1);
             for (int run = 0; run < runs; run++)
             {
                 int after = random.Next(1, 40);
@@ -141,9 +142,15 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
                 string[] warnings = File.ReadAllLines(Path.Combine(data, "surge-runner.log"))
                     .Where(l => l.Contains("warning: ") && l.Contains("settings")).ToArray();
                 if (warnings.Length > 0) tally.Faults.Add($"folder {lane}, run {run}: the start logged '{warnings[0]}'");
-                if (LoadProblem(settings, root) is { } loadProblem) tally.Faults.Add($"folder {lane}, run {run}: {loadProblem}");
+                if (LoadProblem(settings, root, out (int Attack, int Multiplier) levels) is { } loadProblem)
+                    tally.Faults.Add($"folder {lane}, run {run}: {loadProblem}");
+                // A purchase written is never lost by a later kill.
+                if (levels.Attack < upgrades.Attack || levels.Multiplier < upgrades.Multiplier)
+                    tally.Faults.Add($"folder {lane}, run {run}: the upgrades went back from {upgrades} to {levels}");
+                upgrades = levels;
                 tally.Loads += run == 0 ? 2 : 3;
             }
+            if (upgrades.Attack <= 1 || upgrades.Multiplier <= 1) tally.Faults.Add($"folder {lane}: the presses bought nothing ({upgrades})");
             return tally;
         }
         finally
@@ -199,7 +206,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
     }
 
     /// <summary>Loads a copy of the store (the copy keeps a temp file in the data folder for the next start to meet) and checks it against the game's rules.</summary>
-    private static string? LoadProblem(string settings, string root)
+    private static string? LoadProblem(string settings, string root, out (int Attack, int Multiplier) upgrades)
     {
         string copy = Path.Combine(root, "load-check");
         Directory.CreateDirectory(copy);
@@ -207,6 +214,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         var lines = new List<string>();
         var store = new SettingsStore(copy, lines.Add);
         int repaired = SaveData.Check(store, 2f, lines.Add);
+        upgrades = (SaveData.ReadInt(store, SaveData.AttackPower), SaveData.ReadInt(store, SaveData.Multiplier));
         if (lines.Count > 0 || repaired > 0 || store.Rejected.Count > 0) return $"loading it said '{string.Join(" | ", lines)}'";
         return SaveData.ReadInt(store, SaveData.LevelIndex) == 1 && SaveData.ReadDiamonds(store) > 0 ? null : "it lost the level or the diamonds";
     }

@@ -135,6 +135,8 @@ public sealed class Autoplay : IInputSource
         {
             // Pressed again now and then, in case something (a test ad) covered the control.
             case "start" when inPhase % 90 == 30: ClickControl("play"); break;
+            // Before play, one upgrade every few frames while the diamonds allow.
+            case "start" when inPhase % 90 is >= 6 and < 28 && inPhase % 4 == 2: BuyUpgrade(); break;
             case "won" when inPhase % 90 == 40: ClickControl("claim"); break;
             case "lost" when inPhase % 90 == 40: ClickControl("retry"); break;
             case "run": Play(); break;
@@ -172,6 +174,22 @@ public sealed class Autoplay : IInputSource
     }
 
     private void Lift() => _down = false;
+
+    private static readonly string[] Upgrades = ["upgrade:AttackPower", "upgrade:Multiplier"];
+    private int _nextUpgrade;
+
+    /// <summary>Buys the upgrade not bought last if it can be afforded, else the other: the two go up in turn.</summary>
+    private void BuyUpgrade()
+    {
+        for (int i = 0; i < Upgrades.Length; i++)
+        {
+            int pick = (_nextUpgrade + i) % Upgrades.Length;
+            if (_driver.ControlCentre(Upgrades[pick]) is null) continue;
+            ClickControl(Upgrades[pick]);
+            _nextUpgrade = (pick + 1) % Upgrades.Length;
+            return;
+        }
+    }
 
     private void Play()
     {
