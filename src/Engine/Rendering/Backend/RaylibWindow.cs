@@ -39,7 +39,11 @@ public sealed class RaylibWindow : IDisposable
     /// Opens the window. False, with a one-line reason, when there is no display or the window
     /// cannot open; it never throws and never ends the process.
     /// </summary>
-    public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error)
+    /// <param name="unrecoverable">Called, with one line, if raylib's own start fails after the display check
+    /// passed (a display that went away in between): raylib would go on and crash, so the process is
+    /// ended with exit code 2 as soon as this returns. It should write what must not be lost.</param>
+    public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error,
+        Action<string>? unrecoverable = null)
     {
         window = null;
         error = "";
@@ -54,7 +58,8 @@ public sealed class RaylibWindow : IDisposable
             if (!DisplayProbe.CanOpenWindow(out error)) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), title);
+            WindowStartGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable);
+            DisplayProbe.Release();
             ready = Raylib.IsWindowReady();
             if (!ready)
             {
