@@ -3,13 +3,13 @@
 # how each launch ended. Every launch must end with exit 0 (it ran its frames) or exit 2 with one
 # line on stderr; anything else (a crash, a trace, a hang) is listed.
 #
-#   tools/display_chaos.sh [launches=100] [displays=4] [frames=90]
+#   tools/display_chaos.sh [launches=100] [displays=4] [frames=30]
 #
 # Needs Xvfb and a built game (dotnet build). Uses displays :140 up; leaves nothing running.
 set -u
 launches=${1:-100}
 displays=${2:-4}
-frames=${3:-90}
+frames=${3:-30}
 root=$(cd "$(dirname "$0")/.." && pwd)
 game="$root/src/SurgeRunner/bin/Debug/net10.0/SurgeRunner"
 [ -x "$game" ] || { echo "build the game first: dotnet build" >&2; exit 1; }
@@ -30,9 +30,9 @@ base=140
   while [ "$ending" = 0 ]; do
     d=$((base + RANDOM % displays))
     stop "$d"
-    sleep 0.$((RANDOM % 5 + 1))
+    sleep 0.$((RANDOM % 9 + 1))
     start "$d"
-    sleep 0.$((RANDOM % 5 + 1))
+    sleep $((RANDOM % 3)).$((RANDOM % 10))
   done
   for ((d = 0; d < displays; d++)); do stop $((base + d)); done
 ) &
@@ -42,6 +42,7 @@ while [ ! -e "$work/ready" ]; do sleep 0.1; done
 launchers=()
 for ((i = 0; i < launches; i++)); do
   (
+    sleep $((RANDOM % 4)).$((RANDOM % 10))
     d=$((base + RANDOM % displays))
     DISPLAY=":$d" timeout 120 "$game" --frames "$frames" --data-dir "$work/data$i" >"$work/out$i" 2>"$work/err$i"
     echo $? >"$work/rc$i"

@@ -14,7 +14,7 @@ internal static partial class DisplayProbe
     public static bool CanOpenWindow(out string error)
     {
         error = "";
-        if (!OperatingSystem.IsLinux() || WindowStartGuard.SkipProbe) return true;
+        if (!OperatingSystem.IsLinux() || WindowGuard.SkipProbe) return true;
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

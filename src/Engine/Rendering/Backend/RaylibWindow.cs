@@ -40,8 +40,9 @@ public sealed class RaylibWindow : IDisposable
     /// cannot open; it never throws and never ends the process.
     /// </summary>
     /// <param name="unrecoverable">Called, with one line, if raylib's own start fails after the display check
-    /// passed (a display that went away in between): raylib would go on and crash, so the process is
-    /// ended with exit code 2 as soon as this returns. It should write what must not be lost.</param>
+    /// passed (a display that went away in between), or the display goes away while the window is open:
+    /// the process is ended with exit code 2 as soon as this returns. It should write what must not be
+    /// lost, and must not touch the window.</param>
     public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error,
         Action<string>? unrecoverable = null)
     {
@@ -58,7 +59,7 @@ public sealed class RaylibWindow : IDisposable
             if (!DisplayProbe.CanOpenWindow(out error)) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            WindowStartGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable);
+            WindowGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable);
             DisplayProbe.Release();
             ready = Raylib.IsWindowReady();
             if (!ready)
@@ -161,6 +162,7 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         _scene.Dispose();
         _text.Dispose();
+        WindowGuard.Closed();
         Raylib.CloseWindow();
         s_open = false;
     }

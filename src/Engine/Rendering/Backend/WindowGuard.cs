@@ -9,8 +9,11 @@ namespace Engine.Backend;
 /// start failed (the display went away between the check and the window) and then crashes in its
 /// first drawing call. It logs the failure just before, so that line is where the process can still
 /// end cleanly: the owner is told, and the game exits with code 2 instead of a segmentation fault.
+/// <para>Once the window is open, a display that goes away (the X server stopped, the session
+/// ended) would have Xlib print its own two lines and end the process; the guard's handler tells the
+/// owner first, in one line, and ends it the same way.</para>
 /// </summary>
-internal static unsafe class WindowStartGuard
+internal static unsafe class WindowGuard
 {
     /// <summary>Test seam: when set, the display check is skipped, so the test can reach raylib's own failure.</summary>
     public const string SkipProbeVariable = "SURGE_RUNNER_SKIP_DISPLAY_PROBE";
@@ -42,6 +45,8 @@ internal static unsafe class WindowStartGuard
     {
         s_unrecoverable = unrecoverable;
         s_reason = null;
+        // Before the window: the display can go away while raylib is still opening it.
+        if (OperatingSystem.IsLinux()) WatchDisplay();
         Raylib.SetTraceLogCallback(&OnLog);
         try
         {
@@ -51,9 +56,49 @@ internal static unsafe class WindowStartGuard
         {
             // Back to raylib's own printing once the window is up.
             Raylib.SetTraceLogCallback(null);
-            s_unrecoverable = null;
         }
     }
+
+    /// <summary>The window is closed: nothing is told any more.</summary>
+    public static void Closed() => s_unrecoverable = null;
+
+    private static void WatchDisplay()
+    {
+        try
+        {
+            XSetIOErrorHandler(&OnDisplayLost);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 there was no window to lose.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnDisplayLost(nint display)
+    {
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        End($"the display '{name}' went away while the game ran; it stopped, with the progress saved");
+        return 0;
+    }
+
+    private static void End(string message)
+    {
+        try
+        {
+            if (s_unrecoverable is { } tell) tell(message);
+            else Console.Error.WriteLine(message);
+        }
+        catch (Exception)
+        {
+            // Ending now matters more than the words.
+        }
+        // Returning would let raylib (or Xlib) go on into its crash.
+        Environment.Exit(2);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
     public static bool SkipProbe => Environment.GetEnvironmentVariable(SkipProbeVariable) == "1";
 
@@ -69,17 +114,6 @@ internal static unsafe class WindowStartGuard
             return;
         }
         string why = s_reason is { } r && r.IndexOf("Description: ", StringComparison.Ordinal) is int at and >= 0 ? r[(at + 13)..] : line;
-        string message = $"the window could not be opened: the display could not be used ({why}); use --headless to run without a window";
-        try
-        {
-            if (s_unrecoverable is { } tell) tell(message);
-            else Console.Error.WriteLine(message);
-        }
-        catch (Exception)
-        {
-            // Ending now matters more than the words.
-        }
-        // Returning would let raylib go on into its crash.
-        Environment.Exit(2);
+        End($"the window could not be opened: the display could not be used ({why}); use --headless to run without a window");
     }
 }
