@@ -80,6 +80,38 @@ public sealed class SettingsDamageTests : StorageTestFolder
         Assert.NotNull(store.DamagedCopyPath);
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2,\"a\":3}}", "\"ints.a\" is given twice")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{},\"ints\":{\"a\":3,\"b\":2}}", "\"ints\", \"ints.a\" are given twice")]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2,\"a\":3,}}", "\"ints.a\" is given twice")] // and not valid JSON
+    public void ADuplicateKeyIsNamedTheFileSetAsideAndTheLastValueKept(string contents, string named)
+    {
+        File.WriteAllText(SettingsFile, contents);
+
+        SettingsStore store = Open();
+
+        Assert.Equal(new Dictionary<string, object> { ["a"] = 3, ["b"] = 2 }, store.Snapshot());
+        Assert.Contains(named, Assert.Single(_log));
+        Assert.Equal(contents, File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void ALaterVersionsFieldsBeyondTheirBoundAreDroppedWithALogLine()
+    {
+        string big = new('x', SettingsStore.MaxOtherFieldBytes);
+        File.WriteAllText(SettingsFile, $"{{\"ints\":{{\"a\":1}},\"small\":[1,2],\"huge\":\"{big}\",\"after\":true}}");
+
+        SettingsStore store = Open();
+        store.SetInt("a", 2);
+
+        string saved = File.ReadAllText(SettingsFile);
+        Assert.Contains("\"small\"", saved);
+        Assert.Contains("\"after\"", saved);
+        Assert.DoesNotContain("huge", saved);
+        Assert.Contains("\"huge\"", Assert.Single(_log));
+        Assert.Null(store.DamagedCopyPath);
+    }
+
     [Fact]
     public void FieldsOfALaterVersionAreWrittenBackAsTheyWere()
     {
