@@ -199,11 +199,23 @@ public static class GameHost
             return WriteReport() && recorded ? ExitOk : ExitBadInput;
         }
 
-        // The process ends when this returns: what the run holds is written first.
+        // The process ends when this returns: what the run holds is written first. The window is
+        // left alone, since its display is gone.
         private void AbandonWindow(string message)
         {
             Tell(ExitBadInput, message);
             world.Log.Error(message);
+            _window = null;
+            try
+            {
+                world.Settings?.Flush();
+                WriteRecording();
+                WriteReport();
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"writing what the run held failed: {e.GetType().Name}");
+            }
             Close();
         }
 
