@@ -287,7 +287,7 @@ public sealed class GameHostTests : TempFolderTest
     {
         { "missing-script", "the input script '{0}' does not exist" },
         { "bad-script", "the input script '{0}' is not valid: event 2: unknown field \"tapp\"" },
-        { "data-dir-is-a-file", "the data folder '{0}' cannot be used:" },
+        { "data-dir-is-a-file", "the data folder '{0}' cannot be used: '{1}' is a file, not a folder" },
         { "report-folder-missing", "--report '{0}' cannot be written: the folder" },
         { "recording-folder-missing", "--record '{0}' cannot be written: the folder" },
         { "report-is-a-folder", "--report '{0}' is a folder" },
@@ -354,7 +354,9 @@ public sealed class GameHostTests : TempFolderTest
 
         Assert.Equal(GameHost.ExitBadInput, code);
         string line = Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("surge-runner: " + string.Format(message, subject), line);
+        Assert.StartsWith("surge-runner: " + string.Format(message, subject, Path.GetDirectoryName(subject)), line);
+        // In the game's words: none of the runtime's own.
+        Assert.DoesNotMatch("LineNumber|BytePositionInLine|Access to the path|Exception", line);
         Assert.Equal(0, world.Clock.FrameCount);
         // Refused before anything was written: the progress is as it was.
         if (File.Exists(Path.Combine(PathIn("data"), "settings.json")))

@@ -98,7 +98,7 @@ public sealed class ScriptedInput : IInputSource
         }
         catch (JsonException e)
         {
-            error = SettingsText.JsonFault(e);
+            error = JsonText.Fault(e);
             return false;
         }
         using (doc)

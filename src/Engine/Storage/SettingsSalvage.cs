@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -162,19 +161,4 @@ internal ref struct SettingsSalvage
     }
 
     private static bool IsSection(string name) => name is "ints" or "floats" or "strings";
-}
-
-/// <summary>Text helpers for the store's messages.</summary>
-internal static class SettingsText
-{
-    /// <summary>A JSON reader's complaint in the game's words: where, not the reader's own text.</summary>
-    public static string JsonFault(JsonException e) =>
-        e.LineNumber is { } line
-            ? $"not valid JSON at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
-            : "not valid JSON";
-
-    public static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
-
-    public static string Cut(string text, int max) =>
-        text.Length <= max ? text : new StringBuilder(text, 0, max, max + 3).Append("...").ToString();
 }

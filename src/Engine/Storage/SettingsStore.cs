@@ -458,7 +458,7 @@ public sealed class SettingsStore
             }
             catch (JsonException e)
             {
-                fault = SettingsText.JsonFault(e);
+                fault = JsonText.Fault(e);
             }
             catch (InvalidOperationException)
             {

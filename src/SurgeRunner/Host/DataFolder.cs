@@ -25,6 +25,14 @@ public static class DataFolder
         string path;
         try
         {
+            // A file where a folder of the path should be is the usual slip; it is named as such.
+            for (string? at = Path.GetFullPath(folder); at is not null; at = Path.GetDirectoryName(at))
+            {
+                if (Directory.Exists(at)) break;
+                if (!File.Exists(at)) continue;
+                problem = $"the data folder '{folder}' cannot be used: '{at}' is a file, not a folder";
+                return null;
+            }
             PrivateFiles.CreateDirectory(folder);
             path = Path.Combine(Path.GetFullPath(folder), LockFileName);
             IDisposable? held = PrivateFiles.TryLock(path);
