@@ -21,7 +21,7 @@ public sealed class SaveNotice : Behaviour
     public static SaveNotice Build()
     {
         GameObject canvas = UiKit.Canvas("SaveNotice", 50);
-        Image strip = UiKit.Image("Strip", canvas.Transform, UiKit.A(0.5f, 0f), new Vector2(0f, 300f), new Vector2(720f, 64f),
+        Image strip = UiKit.Image("Strip", canvas.Transform, UiKit.A(0.5f, 0f), new Vector2(0f, 400f), new Vector2(720f, 64f),
             UiKit.Ink.WithAlpha(0.85f));
         strip.Roundness = 1f;
         strip.OutlineColor = UiKit.Accent;
