@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
@@ -94,6 +95,53 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task ATermSignalEndsARunStuckInItsStartUp()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
+        string root = Directory.CreateTempSubdirectory("surge-term-stuck-").FullName;
+        int writer = -1;
+        try
+        {
+            // A script read from a pipe that nothing is written to: the start never gets past it.
+            string pipe = Path.Combine(root, "script.json");
+            Assert.Equal(0, mkfifo(pipe, 0b110_000_000));
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string a in new[] { dll, "--headless", "--input", pipe, "--data-dir", Path.Combine(root, "data") }) start.ArgumentList.Add(a);
+            using Process child = Process.Start(start)!;
+            Task<string> stderr = child.StandardError.ReadToEndAsync();
+            // A writer's end opens only once the game holds the reading end: it is then waiting on the pipe.
+            var clock = Stopwatch.StartNew();
+            while ((writer = open(pipe, 0x801 /* O_WRONLY | O_NONBLOCK */)) < 0 && clock.Elapsed < ChildLimit) Thread.Yield();
+            Assert.True(writer >= 0, "the game never opened the script");
+
+            using (Process kill = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+
+            Assert.True(child.WaitForExit(ChildLimit), "the game did not end after SIGTERM");
+            string errors = await stderr;
+            Assert.True(child.ExitCode == GameHost.ExitOk, $"exit code {child.ExitCode}: {errors}");
+        }
+        finally
+        {
+            if (writer >= 0) close(writer);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int open(string path, int flags);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 
     private static Tally RunLane(string dll, int lane, int runs)
     {

@@ -62,6 +62,26 @@ public static class GameHost
         return (code, world);
     }
 
+    // The store of the run under way, for EndNow.
+    private static volatile SettingsStore? s_liveStore;
+
+    /// <summary>
+    /// Ends the process at once, from any thread, after writing the settings the run holds: for a
+    /// quit the run did not answer in time. Exit code 0, as for a quit that was answered.
+    /// </summary>
+    public static void EndNow()
+    {
+        try
+        {
+            s_liveStore?.Flush();
+        }
+        catch (Exception)
+        {
+            // Leaving matters more now.
+        }
+        Environment.Exit(ExitOk);
+    }
+
     internal static int Fail(TextWriter stderr, string message)
     {
         stderr.WriteLine($"{ProgramName}: {message}");
@@ -121,6 +141,7 @@ public static class GameHost
                 world.Settings = new SettingsStore(dataDir, StoreLine);
                 // A claim changes the store dozens of times in a second: the frames should not wait for the disk.
                 world.Settings.WriteBehind = true;
+                s_liveStore = world.Settings;
             }
             catch (SettingsStoreException e)
             {
@@ -479,6 +500,7 @@ public static class GameHost
         {
             // Whatever way the run ended, the last changes reach the disk before the process goes.
             world.Settings?.Flush();
+            if (s_liveStore == world.Settings) s_liveStore = null;
             _audio?.Dispose();
             _audio = null;
             _window?.Dispose();
