@@ -80,6 +80,17 @@ public sealed class DataFolderTests : TempFolderTest
     }
 
     [Fact]
+    public void AnOutputLeftFromAnEarlierRunIsReplacedWhateverTheDataFolder()
+    {
+        File.WriteAllText(PathIn("r.json"), "an earlier report");
+
+        (int code, _) = GameHost.RunHeadless(Options() with { ReportPath = PathIn("r.json") }, new PlaceholderDriver());
+
+        Assert.Equal(GameHost.ExitOk, code);
+        Assert.StartsWith("{", File.ReadAllText(PathIn("r.json")));
+    }
+
+    [Fact]
     public void ASecondCopyOnTheSameFolderIsRefusedAndTheFirstOnesLogIsLeftWhole()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -22,9 +22,13 @@ namespace Engine;
 /// always writes the newest state, so the file on disk is always one the store held.
 /// <see cref="Flush"/> waits for it.</para>
 /// <para>A damaged file is never lost: it is copied aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
-/// what could be read of it is kept (every entry of the right kind; from a cut-off file, the
-/// entries complete before the cut), the rest is listed in <see cref="Rejected"/>, and the
-/// cleaned store is saved at once.</para>
+/// what could be read of it is kept (every entry of the right kind; from a file that does not
+/// parse, every entry that stands whole, before the damage and after it), the rest is listed in
+/// <see cref="Rejected"/>, and the cleaned store is saved at once. A key given twice counts as
+/// damage (the last value is kept). A later version's fields are kept up to
+/// <see cref="MaxOtherFieldBytes"/>.</para>
+/// <para>The text of a save is built by whoever writes it (the background writer), from a copy of
+/// the entries, so a large store never costs the game's frames.</para>
 /// <para>The folder and the files are private to their user (<see cref="PrivateFiles"/>).</para>
 /// </summary>
 public sealed class SettingsStore

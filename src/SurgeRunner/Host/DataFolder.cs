@@ -75,7 +75,7 @@ public static class DataFolder
         string name = Path.GetFileName(full);
         bool named = FileNames.Contains(name, NameComparer) || name.StartsWith(SettingsName + ".corrupt-", NameComparison);
         if (named && parent is not null && PrivateFiles.SameEntry(parent, folder)) return true;
-        if (!File.Exists(full)) return false;
+        if (!File.Exists(full) || !Directory.Exists(folder)) return false;
         foreach (string file in Directory.EnumerateFiles(Path.GetFullPath(folder)))
         {
             string own = Path.GetFileName(file);
