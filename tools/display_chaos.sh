@@ -5,13 +5,14 @@
 #
 #   tools/display_chaos.sh [launches=100] [displays=4] [frames=30]
 #
-# Needs Xvfb and a built game (dotnet build). Uses displays :140 up; leaves nothing running.
+# Needs Xvfb and a built game (dotnet build; GAME=path runs another build). Uses displays :140 up;
+# leaves nothing running.
 set -u
 launches=${1:-100}
 displays=${2:-4}
 frames=${3:-30}
 root=$(cd "$(dirname "$0")/.." && pwd)
-game="$root/src/SurgeRunner/bin/Debug/net10.0/SurgeRunner"
+game=${GAME:-"$root/src/SurgeRunner/bin/Debug/net10.0/SurgeRunner"}
 [ -x "$game" ] || { echo "build the game first: dotnet build" >&2; exit 1; }
 work=$(mktemp -d /tmp/surge-display-chaos.XXXXXX)
 base=140
