@@ -160,7 +160,8 @@ public static class GameHost
             if (!options.Headless)
             {
                 string font = world.Content.FullPath(FontPath);
-                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem, AbandonWindow)
+                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem, AbandonWindow,
+                    ProgramName + ": ")
                     || _window is null)
                 {
                     string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";

@@ -43,8 +43,10 @@ public sealed class RaylibWindow : IDisposable
     /// passed (a display that went away in between), or the display goes away while the window is open:
     /// the process is ended with exit code 2 as soon as this returns. It should write what must not be
     /// lost, and must not touch the window.</param>
+    /// <param name="linePrefix">What the owner starts its lines on stderr with, for the one line written when the
+    /// display's driver fails so badly that nothing else can run.</param>
     public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error,
-        Action<string>? unrecoverable = null)
+        Action<string>? unrecoverable = null, string linePrefix = "")
     {
         window = null;
         error = "";
@@ -59,7 +61,7 @@ public sealed class RaylibWindow : IDisposable
             if (!DisplayProbe.CanOpenWindow(out error)) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            WindowGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable);
+            WindowGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable, linePrefix);
             DisplayProbe.Release();
             ready = Raylib.IsWindowReady();
             if (!ready)
@@ -162,8 +164,9 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         _scene.Dispose();
         _text.Dispose();
-        WindowGuard.Closed();
+        // The display can still go away while the window closes; the owner is told until it has.
         Raylib.CloseWindow();
+        WindowGuard.Closed();
         s_open = false;
     }
 

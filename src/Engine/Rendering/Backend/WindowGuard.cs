@@ -41,7 +41,8 @@ internal static unsafe class WindowGuard
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
-    public static void Open(int width, int height, string title, Action<string>? unrecoverable)
+    /// <param name="linePrefix">What the owner starts its lines on stderr with (the program's name and a colon).</param>
+    public static void Open(int width, int height, string title, Action<string>? unrecoverable, string linePrefix)
     {
         s_unrecoverable = unrecoverable;
         s_reason = null;
@@ -50,7 +51,9 @@ internal static unsafe class WindowGuard
         Raylib.SetTraceLogCallback(&OnLog);
         try
         {
-            Raylib.InitWindow(width, height, title);
+            DriverFaultGuard.Run(() => Raylib.InitWindow(width, height, title),
+                linePrefix + "the window could not be opened: the display's OpenGL failed while the window was made (the display went away?); "
+                + "use --headless to run without a window");
         }
         finally
         {
