@@ -114,7 +114,7 @@ public static class GameHost
             if (options.Headless && options.ScreenshotPath is not null)
                 return Tell(ExitBadInput, "--screenshot needs the window; it cannot be used with --headless");
             // Before the data folder is touched: without a display there is nothing to run.
-            if (!options.Headless && !RaylibWindow.CanOpen(out string noDisplay)) return Tell(ExitBadInput, noDisplay);
+            if (!options.Headless && !RaylibWindow.CanOpen(out string noDisplay, ProgramName + ": ")) return Tell(ExitBadInput, noDisplay);
             if (script is null && options.InputPath is { } inputPath && !TryLoadScript(inputPath, out script, out string problem))
                 return Tell(ExitBadInput, problem);
             string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory;

@@ -29,6 +29,8 @@ internal static partial class DisplayProbe
         if (s_held != 0) return true;
         try
         {
+            // A server that dies under the check would otherwise have Xlib end the process in its own words.
+            WindowGuard.WatchDisplay();
             nint x = XOpenDisplay(0);
             if (x == 0)
             {

@@ -92,7 +92,13 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Whether a window could open here, before anything else is touched; false with a one-line reason.</summary>
-    public static bool CanOpen(out string error) => DisplayProbe.CanOpenWindow(out error);
+    /// <param name="linePrefix">What the owner starts its lines on stderr with, for the one line written if the
+    /// display goes away under the check.</param>
+    public static bool CanOpen(out string error, string linePrefix = "")
+    {
+        WindowGuard.LinePrefix = linePrefix;
+        return DisplayProbe.CanOpenWindow(out error);
+    }
 
     /// <summary>The window's close button was pressed (Esc does not close).</summary>
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();

@@ -46,6 +46,7 @@ internal static unsafe class WindowGuard
     {
         s_unrecoverable = unrecoverable;
         s_reason = null;
+        LinePrefix = linePrefix;
         // Before the window: the display can go away while raylib is still opening it.
         if (OperatingSystem.IsLinux()) WatchDisplay();
         Raylib.SetTraceLogCallback(&OnLog);
@@ -65,7 +66,11 @@ internal static unsafe class WindowGuard
     /// <summary>The window is closed: nothing is told any more.</summary>
     public static void Closed() => s_unrecoverable = null;
 
-    private static void WatchDisplay()
+    /// <summary>What the owner starts its lines on stderr with, for a line written before a window exists.</summary>
+    public static string LinePrefix { get; set; } = "";
+
+    /// <summary>From the first connection to the display on (the check's), its loss ends the process in one line.</summary>
+    public static void WatchDisplay()
     {
         try
         {
@@ -81,7 +86,9 @@ internal static unsafe class WindowGuard
     private static int OnDisplayLost(nint display)
     {
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        End($"the display '{name}' went away while the game ran; it stopped, with the progress saved");
+        End(s_unrecoverable is null
+            ? $"no display to open the window on: '{name}' went away; use --headless to run without a window"
+            : $"the display '{name}' went away while the game ran; it stopped, with the progress saved");
         return 0;
     }
 
@@ -90,7 +97,7 @@ internal static unsafe class WindowGuard
         try
         {
             if (s_unrecoverable is { } tell) tell(message);
-            else Console.Error.WriteLine(message);
+            else Console.Error.WriteLine(LinePrefix + message);
         }
         catch (Exception)
         {
