@@ -194,11 +194,11 @@ public sealed class TrackingAndSocialTests
     }
 
     [Theory]
-    [InlineData("00000000-0000-0000-0000-000000000000", "00000000****************************")]
-    [InlineData("6D92078A-8246-4BA4-AE5B-76104861E7DC", "6D92078A****************************")]
-    [InlineData("ABCDEFGHI", "ABCDEFGH*")]
-    [InlineData("SHORT", "*****")]
-    public void AnIdentifierIsMaskedAfterItsFirstEightCharacters(string id, string masked) =>
+    [InlineData("00000000-0000-0000-0000-000000000000", "00000000-0000-0000-0000-000000000000")]
+    [InlineData("6D92078A-8246-4BA4-AE5B-76104861E7DC", "********-****-****-****-************")]
+    [InlineData("00000000-0000-0000-0000-000000000001", "********-****-****-****-************")]
+    [InlineData("6d92078a8246", "************")]
+    public void EveryHexDigitOfAnIdentifierIsMaskedButTheAllZeroOneIsShown(string id, string masked) =>
         Assert.Equal(masked, TrackingPrompt.Mask(id));
 
     [Fact]

@@ -51,4 +51,16 @@ public sealed class PrivateFilesTests : StorageTestFolder
         Assert.Equal("{}\n{}\n", File.ReadAllText(events));
         foreach (string f in new[] { log, settings, events }) Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(f));
     }
+
+    [Fact]
+    public void ABoundedFileIsRotatedOnceItWouldPassItsLimitKeepingOneOldFile()
+    {
+        string events = Path.Combine(Folder, "analytics.jsonl");
+        for (int i = 0; i < 7; i++) PrivateFiles.AppendBounded(events, $"line {i}\n", limit: 21);
+
+        // Three 7-byte lines a file: the newest in the file, the three before them in the old one, the oldest gone.
+        Assert.Equal("line 6\n", File.ReadAllText(events));
+        Assert.Equal("line 3\nline 4\nline 5\n", File.ReadAllText(events + ".1"));
+        Assert.Equal(2, Directory.GetFiles(Folder).Length);
+    }
 }

@@ -20,7 +20,13 @@ public sealed class SettingsDamageTests : StorageTestFolder
         { "cut in a number", Utf8("{\"ints\":{\"a\":1,\"b\":22"), ["a=1"] },
         { "cut after a comma", Utf8("{\"ints\":{\"a\":1,\"b\":22,"), ["a=1", "b=22"] },
         { "cut in a string", Utf8("{\"ints\":{\"a\":1},\"strings\":{\"s\":\"hel"), ["a=1"] },
-        { "garbage value", Utf8("{\"ints\":{\"a\":1,\"b\":x,\"c\":3}}"), ["a=1"] },
+        { "garbage value", Utf8("{\"ints\":{\"a\":1,\"b\":x,\"c\":3}}"), ["a=1", "c=3"] },
+        // The damage is skipped and every whole entry after it, in any section, is kept.
+        { "NaN before the diamonds", Utf8("{\n  \"ints\": {\n    \"SoundOn\": NaN,\n    \"TotalDiamonds\": 8200\n  },\n  \"strings\": {\"s\": \"ok\"}\n}"), ["TotalDiamonds=8200", "s=ok"] },
+        { "unclosed string then good lines", Utf8("{\"strings\":{\"s\":\"oops,\n\"t\":\"fine\"},\n\"ints\":{\"a\":4}}"), ["a=4", "t=fine"] },
+        { "lost brace between sections", Utf8("{\"ints\":{\"a\":1,\"floats\":{\"f\":0.5}}"), ["a=1", "f=0.5"] },
+        { "lone surrogate", Utf8("{\"strings\":{\"s\":\"\\ud800\",\"t\":\"ok\"},\"ints\":{\"a\":2}}"), ["a=2", "t=ok"] },
+        { "bad bytes mid-file", [.. Utf8("{\"ints\":{\"a\":1,\"b\":"), 0xFF, 0xFE, .. Utf8(",\n\"c\":3}}")], ["a=1", "c=3"] },
         { "trailing garbage", Utf8("{\"ints\":{\"a\":1},\"strings\":{\"s\":\"ok\"}}}}"), ["a=1", "s=ok"] },
         { "NaN literal", Utf8("{\"ints\":{\"a\":1},\"floats\":{\"f\":NaN}}"), ["a=1"] },
         { "later field skipped", Utf8("{\"later\":{\"deep\":[1,{\"x\":2}]},\"floats\":{\"f\":0.5},\"ints\":{\"a\":"), ["f=0.5"] },
@@ -31,7 +37,7 @@ public sealed class SettingsDamageTests : StorageTestFolder
 
     [Theory]
     [MemberData(nameof(CutOrBrokenFiles))]
-    public void ABrokenFileIsKeptAsideAndWhatStandsCompleteBeforeTheFaultIsKept(string why, byte[] contents, string[] kept)
+    public void ABrokenFileIsKeptAsideAndEveryWholeEntryIsKept(string why, byte[] contents, string[] kept)
     {
         File.WriteAllBytes(SettingsFile, contents);
 
@@ -72,6 +78,38 @@ public sealed class SettingsDamageTests : StorageTestFolder
         Assert.Contains("\"ints.a\"", line);
         Assert.Contains("and 3 more", line);
         Assert.NotNull(store.DamagedCopyPath);
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2,\"a\":3}}", "\"ints.a\" is given twice")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{},\"ints\":{\"a\":3,\"b\":2}}", "\"ints\", \"ints.a\" are given twice")]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2,\"a\":3,}}", "\"ints.a\" is given twice")] // and not valid JSON
+    public void ADuplicateKeyIsNamedTheFileSetAsideAndTheLastValueKept(string contents, string named)
+    {
+        File.WriteAllText(SettingsFile, contents);
+
+        SettingsStore store = Open();
+
+        Assert.Equal(new Dictionary<string, object> { ["a"] = 3, ["b"] = 2 }, store.Snapshot());
+        Assert.Contains(named, Assert.Single(_log));
+        Assert.Equal(contents, File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void ALaterVersionsFieldsBeyondTheirBoundAreDroppedWithALogLine()
+    {
+        string big = new('x', SettingsStore.MaxOtherFieldBytes);
+        File.WriteAllText(SettingsFile, $"{{\"ints\":{{\"a\":1}},\"small\":[1,2],\"huge\":\"{big}\",\"after\":true}}");
+
+        SettingsStore store = Open();
+        store.SetInt("a", 2);
+
+        string saved = File.ReadAllText(SettingsFile);
+        Assert.Contains("\"small\"", saved);
+        Assert.Contains("\"after\"", saved);
+        Assert.DoesNotContain("huge", saved);
+        Assert.Contains("\"huge\"", Assert.Single(_log));
+        Assert.Null(store.DamagedCopyPath);
     }
 
     [Fact]

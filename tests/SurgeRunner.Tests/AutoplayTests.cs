@@ -32,6 +32,25 @@ public class AutoplayTests
         Assert.Fail($"level {level} was lost three times");
     }
 
+    [Theory]
+    [InlineData("100000", 4, 4)] // plenty: six presses before play, three of each in turn
+    [InlineData("0", 1, 1)] // nothing to spend: play at once
+    public void OnTheStartScreenTheBotBuysTheTwoUpgradesInTurnWhileItCanAffordThem(string diamonds, int attack, int multiplier)
+    {
+        using var game = new TestGame(contentRoot: ContentStore.DefaultRoot, prepare: s =>
+        {
+            s.SetInt(SaveData.LevelIndex, 1);
+            s.SetString(SaveData.DiamondsOwned, diamonds);
+        });
+        game.World.InputSource = new Autoplay(game.Driver);
+
+        game.Until(() => game.Driver.Phase == "run", limit: 600);
+
+        SettingsStore store = game.World.Settings!;
+        Assert.Equal((attack, multiplier), (SaveData.ReadInt(store, SaveData.AttackPower), SaveData.ReadInt(store, SaveData.Multiplier)));
+        Assert.InRange(SaveData.ReadDiamonds(store), 0, double.Parse(diamonds, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public enum Danger { None, TaggedMidRun, BuiltMidRun }
 
     // The bot keeps what it weighs in step with the scene a little at a time: a danger that only becomes one in

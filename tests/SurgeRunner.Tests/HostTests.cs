@@ -286,9 +286,16 @@ public sealed class GameHostTests : TempFolderTest
     {
         { "missing-script", "the input script '{0}' does not exist" },
         { "bad-script", "the input script '{0}' is not valid: event 2: unknown field \"tapp\"" },
-        { "data-dir-is-a-file", "the data folder '{0}' cannot be used:" },
-        { "report-folder-missing", "the report cannot be written to '{0}': the folder" },
-        { "recording-folder-missing", "the recording cannot be written to '{0}': the folder" },
+        { "data-dir-is-a-file", "the data folder '{0}' cannot be used: '{1}' is a file, not a folder" },
+        { "report-folder-missing", "--report '{0}' cannot be written: the folder" },
+        { "recording-folder-missing", "--record '{0}' cannot be written: the folder" },
+        { "report-is-a-folder", "--report '{0}' is a folder" },
+        { "report-onto-the-settings", "--report '{0}' is one of the data folder's own files" },
+        { "record-onto-the-log", "--record '{0}' is one of the data folder's own files" },
+        { "record-through-a-link-onto-the-settings", "--record '{0}' is one of the data folder's own files" },
+        // Early, with a report asked for: still the one line and no trace.
+        { "lone-surrogate-with-report", "the input script '{0}' is not valid: event 2: a string holds an escape that is not a character" },
+        { "script-not-json", "the input script '{0}' is not valid: not valid JSON at line 2, column 11" },
     };
 
     [Theory]
@@ -313,6 +320,29 @@ public sealed class GameHostTests : TempFolderTest
             case "recording-folder-missing":
                 options = options with { RecordPath = subject = Path.Combine(PathIn("nowhere"), "rec.json") };
                 break;
+            case "report-is-a-folder":
+                options = options with { ReportPath = subject = Folder };
+                break;
+            case "report-onto-the-settings":
+                new SettingsStore(PathIn("data")).SetInt("LevelIndex", 7);
+                options = options with { ReportPath = subject = Path.Combine(PathIn("data"), "settings.json") };
+                break;
+            case "record-onto-the-log":
+                options = options with { RecordPath = subject = Path.Combine(PathIn("data"), GameHost.LogFileName) };
+                break;
+            case "record-through-a-link-onto-the-settings":
+                new SettingsStore(PathIn("data")).SetInt("LevelIndex", 7);
+                File.CreateSymbolicLink(subject = PathIn("bug.json"), Path.Combine(PathIn("data"), "settings.json"));
+                options = options with { RecordPath = subject };
+                break;
+            case "lone-surrogate-with-report":
+                File.WriteAllText(subject = PathIn("input.json"), """[{"frame": 1, "tap": true}, {"frame": 2, "key": "\ud800"}]""");
+                options = options with { InputPath = subject, ReportPath = PathIn("r.json") };
+                break;
+            case "script-not-json":
+                File.WriteAllText(subject = PathIn("input.json"), "[{\"frame\": 1},\n {\"frame\" 2}]");
+                options = options with { InputPath = subject };
+                break;
             default:
                 options = options with { ReportPath = subject = Path.Combine(PathIn("nowhere"), "r.json") };
                 break;
@@ -323,8 +353,13 @@ public sealed class GameHostTests : TempFolderTest
 
         Assert.Equal(GameHost.ExitBadInput, code);
         string line = Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("surge-runner: " + string.Format(message, subject), line);
+        Assert.StartsWith("surge-runner: " + string.Format(message, subject, Path.GetDirectoryName(subject)), line);
+        // In the game's words: none of the runtime's own.
+        Assert.DoesNotMatch("LineNumber|BytePositionInLine|Access to the path|Exception", line);
         Assert.Equal(0, world.Clock.FrameCount);
+        // Refused before anything was written: the progress is as it was.
+        if (File.Exists(Path.Combine(PathIn("data"), "settings.json")))
+            Assert.Equal(7, new SettingsStore(PathIn("data")).GetInt("LevelIndex"));
     }
 
     [Fact]

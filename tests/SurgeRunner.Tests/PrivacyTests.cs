@@ -28,7 +28,7 @@ public sealed class PrivacyTests : TempFolderTest
         // Consent was given, so there was an identifier to leak, and the log did mention it.
         Assert.Equal(id, PlatformServices.Current!.Tracking.AdvertisingIdentifier);
         Assert.Contains(world.Log.Lines, l => l.StartsWith("IDFA: ", StringComparison.Ordinal));
-        string[] forms = [id, id.Replace("-", ""), id[9..], id.ToLowerInvariant()];
+        string[] forms = [id[..8], id.Replace("-", "")[8..16], id[9..], id[^12..]];
         string[] files = [.. Directory.GetFiles(data), PathIn("report.json"), PathIn("recording.json")];
         Assert.Contains(Path.Combine(data, AnalyticsSdk.FileName), files);
         foreach (string file in files)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
@@ -95,6 +96,53 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task ATermSignalEndsARunStuckInItsStartUp()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
+        string root = Directory.CreateTempSubdirectory("surge-term-stuck-").FullName;
+        int writer = -1;
+        try
+        {
+            // A script read from a pipe that nothing is written to: the start never gets past it.
+            string pipe = Path.Combine(root, "script.json");
+            Assert.Equal(0, mkfifo(pipe, 0b110_000_000));
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string a in new[] { dll, "--headless", "--input", pipe, "--data-dir", Path.Combine(root, "data") }) start.ArgumentList.Add(a);
+            using Process child = Process.Start(start)!;
+            Task<string> stderr = child.StandardError.ReadToEndAsync();
+            // A writer's end opens only once the game holds the reading end: it is then waiting on the pipe.
+            var clock = Stopwatch.StartNew();
+            while ((writer = open(pipe, 0x801 /* O_WRONLY | O_NONBLOCK */)) < 0 && clock.Elapsed < ChildLimit) Thread.Yield();
+            Assert.True(writer >= 0, "the game never opened the script");
+
+            using (Process kill = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+
+            Assert.True(child.WaitForExit(ChildLimit), "the game did not end after SIGTERM");
+            string errors = await stderr;
+            Assert.True(child.ExitCode == GameHost.ExitOk, $"exit code {child.ExitCode}: {errors}");
+        }
+        finally
+        {
+            if (writer >= 0) close(writer);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int open(string path, int flags);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+
     private static Tally RunLane(string dll, int lane, int runs)
     {
         var tally = new Tally();
@@ -112,6 +160,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
 
             var random = new Random(7919 * (lane + 1));
             string previous = "", last = Hash(File.ReadAllBytes(settings));
+            (int Attack, int Multiplier) upgrades = (1, 1);
             for (int run = 0; run < runs; run++)
             {
                 int after = random.Next(1, 40);
@@ -141,9 +190,15 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
                 string[] warnings = File.ReadAllLines(Path.Combine(data, "surge-runner.log"))
                     .Where(l => l.Contains("warning: ") && l.Contains("settings")).ToArray();
                 if (warnings.Length > 0) tally.Faults.Add($"folder {lane}, run {run}: the start logged '{warnings[0]}'");
-                if (LoadProblem(settings, root) is { } loadProblem) tally.Faults.Add($"folder {lane}, run {run}: {loadProblem}");
+                if (LoadProblem(settings, root, out (int Attack, int Multiplier) levels) is { } loadProblem)
+                    tally.Faults.Add($"folder {lane}, run {run}: {loadProblem}");
+                // A purchase written is never lost by a later kill.
+                if (levels.Attack < upgrades.Attack || levels.Multiplier < upgrades.Multiplier)
+                    tally.Faults.Add($"folder {lane}, run {run}: the upgrades went back from {upgrades} to {levels}");
+                upgrades = levels;
                 tally.Loads += run == 0 ? 2 : 3;
             }
+            if (upgrades.Attack <= 1 || upgrades.Multiplier <= 1) tally.Faults.Add($"folder {lane}: the presses bought nothing ({upgrades})");
             return tally;
         }
         finally
@@ -161,7 +216,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { dll, "--headless", "--frames", "20000", "--data-dir", data, "--input", script })
+        foreach (string a in new[] { dll, "--headless", "--frames", "400000", "--data-dir", data, "--input", script })
             start.ArgumentList.Add(a);
         start.Environment[SettingsStore.JournalVariable] = "/dev/stdout";
         var journal = new List<string>();
@@ -199,7 +254,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
     }
 
     /// <summary>Loads a copy of the store (the copy keeps a temp file in the data folder for the next start to meet) and checks it against the game's rules.</summary>
-    private static string? LoadProblem(string settings, string root)
+    private static string? LoadProblem(string settings, string root, out (int Attack, int Multiplier) upgrades)
     {
         string copy = Path.Combine(root, "load-check");
         Directory.CreateDirectory(copy);
@@ -207,6 +262,7 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         var lines = new List<string>();
         var store = new SettingsStore(copy, lines.Add);
         int repaired = SaveData.Check(store, 2f, lines.Add);
+        upgrades = (SaveData.ReadInt(store, SaveData.AttackPower), SaveData.ReadInt(store, SaveData.Multiplier));
         if (lines.Count > 0 || repaired > 0 || store.Rejected.Count > 0) return $"loading it said '{string.Join(" | ", lines)}'";
         return SaveData.ReadInt(store, SaveData.LevelIndex) == 1 && SaveData.ReadDiamonds(store) > 0 ? null : "it lost the level or the diamonds";
     }
@@ -221,8 +277,11 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             {
                 w.WriteStartObject();
                 w.WriteString("phase", "start");
-                // Attack power sells without end; the multiplier stops selling at its maximum.
-                w.WriteString("click", "upgrade:AttackPower");
+                // Headless frames take microseconds: spaced out, the presses give the writer time to
+                // save most of them one by one instead of merging hundreds into one save.
+                w.WriteNumber("delay", 60);
+                // Attack power sells without end; the multiplier stops at its maximum, and its presses then save nothing.
+                w.WriteString("click", i % 2 == 0 ? "upgrade:AttackPower" : "upgrade:Multiplier");
                 w.WriteEndObject();
             }
             w.WriteEndArray();

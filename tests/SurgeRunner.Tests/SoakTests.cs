@@ -62,6 +62,10 @@ public class SoakTests
         long latest = heapAfterTeardown.Skip(30).Max();
         Assert.True(latest <= settled * 1.10, $"heap grew from {settled / 1024} KB after ten levels to {latest / 1024} KB");
         Assert.True(game.Driver.LevelsWon > LevelsToPlay / 2, $"won {game.Driver.LevelsWon} of {LevelsToPlay}");
+        // The bot spends its diamonds on both upgrades, so hours of play go through purchases too.
+        SettingsStore store = world.Settings!;
+        Assert.True(SaveData.ReadInt(store, SaveData.AttackPower) > 2 && SaveData.ReadInt(store, SaveData.Multiplier) > 2,
+            $"upgrades bought: attack {SaveData.ReadInt(store, SaveData.AttackPower)}, multiplier {SaveData.ReadInt(store, SaveData.Multiplier)}");
         Assert.Empty(world.Log.Errors);
     }
 }

@@ -26,7 +26,7 @@ public sealed class GameProcessTests : TempFolderTest
     private sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <param name="display">Replaces the display variables: null leaves them, "" unsets them, "x11=:N" or "wayland=NAME" sets one alone.</param>
-    private Result RunGame(string args, string? display = null)
+    private Result RunGame(string args, string? display = null, string? skipProbe = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -45,6 +45,7 @@ public sealed class GameProcessTests : TempFolderTest
             if (display.StartsWith("x11=", StringComparison.Ordinal)) start.Environment["DISPLAY"] = display[4..];
             if (display.StartsWith("wayland=", StringComparison.Ordinal)) start.Environment["WAYLAND_DISPLAY"] = display[8..];
         }
+        if (skipProbe is not null) start.Environment["SURGE_RUNNER_SKIP_DISPLAY_PROBE"] = skipProbe;
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
@@ -83,6 +84,17 @@ public sealed class GameProcessTests : TempFolderTest
         AssertOneCleanLine(r, message);
         Assert.EndsWith("; use --headless to run without a window", r.Stderr.TrimEnd());
         Assert.False(Directory.Exists(PathIn("data")));
+    }
+
+    [Fact]
+    public void ADisplayThatFailsInsideRaylibExits2WithOneLineInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out _)) return;
+        // Past the check, as when the display goes away between it and the window: raylib itself fails to start.
+        Result r = RunGame($"--frames 5 --report r.json --data-dir {PathIn("data")}", "x11=:4271", skipProbe: "1");
+
+        AssertOneCleanLine(r, "surge-runner: the window could not be opened: the display could not be used (X11: Failed to open display :4271)");
+        Assert.True(File.Exists(PathIn("r.json")));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal static partial class DisplayProbe
     public static bool CanOpenWindow(out string error)
     {
         error = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux() || WindowGuard.SkipProbe) return true;
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -26,26 +26,27 @@ internal static partial class DisplayProbe
             return false;
         }
 
+        if (s_held != 0) return true;
         try
         {
+            // A server that dies under the check would otherwise have Xlib end the process in its own words.
+            WindowGuard.WatchDisplay();
             nint x = XOpenDisplay(0);
             if (x == 0)
             {
                 error = $"no display to open the window on: '{display}' cannot be reached; " + Suggestion;
                 return false;
             }
-            try
-            {
-                if (XQueryExtension(x, "GLX", out _, out _, out _) == 0)
-                {
-                    error = $"the display '{display}' has no OpenGL (GLX) for the window; " + Suggestion;
-                    return false;
-                }
-            }
-            finally
+            if (XQueryExtension(x, "GLX", out _, out _, out _) == 0)
             {
                 XCloseDisplay(x);
+                error = $"the display '{display}' has no OpenGL (GLX) for the window; " + Suggestion;
+                return false;
             }
+            // Held until the window has its own connection: an X server with no other client (Xvfb,
+            // a fresh session) resets when its last client leaves and refuses new ones meanwhile, so
+            // closing here would make the window's own connection fail a moment later.
+            s_held = x;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -53,6 +54,16 @@ internal static partial class DisplayProbe
             error = "the window needs the X11 client library (libX11.so.6), which is not installed; " + Suggestion;
             return false;
         }
+    }
+
+    private static nint s_held;
+
+    /// <summary>Lets go of the connection the check held, once the window has its own (or will not have one).</summary>
+    public static void Release()
+    {
+        if (s_held == 0) return;
+        XCloseDisplay(s_held);
+        s_held = 0;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -39,7 +39,14 @@ public sealed class RaylibWindow : IDisposable
     /// Opens the window. False, with a one-line reason, when there is no display or the window
     /// cannot open; it never throws and never ends the process.
     /// </summary>
-    public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error)
+    /// <param name="unrecoverable">Called, with one line, if raylib's own start fails after the display check
+    /// passed (a display that went away in between), or the display goes away while the window is open:
+    /// the process is ended with exit code 2 as soon as this returns. It should write what must not be
+    /// lost, and must not touch the window.</param>
+    /// <param name="linePrefix">What the owner starts its lines on stderr with, for the one line written when the
+    /// display's driver fails so badly that nothing else can run.</param>
+    public static bool TryOpen(int width, int height, string title, string fontPath, out RaylibWindow? window, out string error,
+        Action<string>? unrecoverable = null, string linePrefix = "")
     {
         window = null;
         error = "";
@@ -54,7 +61,8 @@ public sealed class RaylibWindow : IDisposable
             if (!DisplayProbe.CanOpenWindow(out error)) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), title);
+            WindowGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable, linePrefix);
+            DisplayProbe.Release();
             ready = Raylib.IsWindowReady();
             if (!ready)
             {
@@ -84,7 +92,13 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Whether a window could open here, before anything else is touched; false with a one-line reason.</summary>
-    public static bool CanOpen(out string error) => DisplayProbe.CanOpenWindow(out error);
+    /// <param name="linePrefix">What the owner starts its lines on stderr with, for the one line written if the
+    /// display goes away under the check.</param>
+    public static bool CanOpen(out string error, string linePrefix = "")
+    {
+        WindowGuard.LinePrefix = linePrefix;
+        return DisplayProbe.CanOpenWindow(out error);
+    }
 
     /// <summary>The window's close button was pressed (Esc does not close).</summary>
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
@@ -156,7 +170,9 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         _scene.Dispose();
         _text.Dispose();
+        // The display can still go away while the window closes; the owner is told until it has.
         Raylib.CloseWindow();
+        WindowGuard.Closed();
         s_open = false;
     }
 

@@ -20,7 +20,7 @@ public sealed partial class ScriptedInput
         }
         catch (JsonException e)
         {
-            error = $"not valid JSON: {e.Message}";
+            error = JsonText.Fault(e);
             return false;
         }
         using (doc)
@@ -37,37 +37,44 @@ public sealed partial class ScriptedInput
             foreach (JsonElement e in doc.RootElement.EnumerateArray())
             {
                 index++;
-                string problem;
-                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("recording", out JsonElement header))
-                {
-                    if (!TryParseRecording(e, header, index, out recording, out problem))
-                    {
-                        error = $"event {index}: {problem}";
-                        return false;
-                    }
-                    continue;
-                }
-                if (e.ValueKind == JsonValueKind.Object && (e.TryGetProperty("dt", out _) || e.TryGetProperty("screen", out _)))
-                {
-                    if (!TryParseFrameTime(e, times, out problem))
-                    {
-                        error = $"event {index}: {problem}";
-                        return false;
-                    }
-                    continue;
-                }
-                ScriptEvent? previous = events.Count > 0 ? events[^1] : null;
-                if (!TryParseEvent(e, previous, words, out ScriptEvent ev, out problem))
+                if (!TryParseEntry(e, index, words, events, times, ref recording, out string problem))
                 {
                     error = $"event {index}: {problem}";
                     return false;
                 }
-                events.Add(ev);
             }
             script = new ScriptedInput(events, times.Build(), recording);
             error = "";
             return true;
         }
+    }
+
+    private static bool TryParseEntry(JsonElement e, int index, ScriptVocabulary words, List<ScriptEvent> events, FrameTimes.Builder times,
+        ref ScriptRecording? recording, out string problem)
+    {
+        try
+        {
+            return TryParseEntryUnguarded(e, index, words, events, times, ref recording, out problem);
+        }
+        catch (InvalidOperationException)
+        {
+            // A \u escape of half a surrogate pair: valid JSON, but no text.
+            problem = "a string holds an escape that is not a character (such as a lone \\ud800)";
+            return false;
+        }
+    }
+
+    private static bool TryParseEntryUnguarded(JsonElement e, int index, ScriptVocabulary words, List<ScriptEvent> events,
+        FrameTimes.Builder times, ref ScriptRecording? recording, out string problem)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("recording", out JsonElement header))
+            return TryParseRecording(e, header, index, out recording, out problem);
+        if (e.ValueKind == JsonValueKind.Object && (e.TryGetProperty("dt", out _) || e.TryGetProperty("screen", out _)))
+            return TryParseFrameTime(e, times, out problem);
+        ScriptEvent? previous = events.Count > 0 ? events[^1] : null;
+        if (!TryParseEvent(e, previous, words, out ScriptEvent ev, out problem)) return false;
+        events.Add(ev);
+        return true;
     }
 
     private static readonly string[] KnownFields =

@@ -16,12 +16,15 @@ public readonly record struct ProgressionEvent(ProgressionStatus Status, string 
 /// <summary>
 /// Stands in for a phone's analytics SDK: progression events are appended, one JSON object a
 /// line, to <see cref="FileName"/> in the data folder, where a phone SDK would queue them for
-/// sending. Events before <see cref="Initialize"/> are dropped, as the SDK has nowhere to send them.
+/// sending; the file is rotated at <see cref="MaxFileBytes"/>, so it never grows without bound. Events before <see cref="Initialize"/> are dropped, as the SDK has nowhere to send them.
 /// Main thread only.
 /// </summary>
 public sealed class AnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The events file is rotated at this size: it becomes <c>analytics.jsonl.1</c> (the one before is dropped).</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private readonly World _world;
     private readonly List<ProgressionEvent> _events = new();
@@ -96,13 +99,13 @@ public sealed class AnalyticsSdk
         try
         {
             // What the player did, level by level: readable by the player alone.
-            PrivateFiles.AppendAllText(FilePath, ToJsonLine(e) + "\n");
+            PrivateFiles.AppendBounded(FilePath, ToJsonLine(e) + "\n", MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (_warnedWrite) return;
             _warnedWrite = true;
-            _world.Log.Warn($"analytics: cannot write {FilePath} ({ex.Message}); events are kept for this run only");
+            _world.Log.Warn($"analytics: cannot write {FilePath} ({PrivateFiles.Describe(ex)}); events are kept for this run only");
         }
     }
 }

@@ -72,13 +72,16 @@ public sealed class TrackingPrompt
     }
 
     /// <summary>
-    /// An identifier fit for a log: its first 8 characters, the rest replaced by '*', so the
-    /// line tells a zero identifier from a real one without naming the device. Shorter ones are hidden whole.
+    /// An identifier fit for a log: every hex digit replaced by '*', so nothing of it names the
+    /// device. The all-zero identifier (what the system gives without consent) names none and is
+    /// shown as it is, so the log still tells whether tracking was allowed.
     /// </summary>
     public static string Mask(string identifier)
     {
-        const int Shown = 8;
-        if (identifier.Length <= Shown) return new string('*', identifier.Length);
-        return string.Concat(identifier.AsSpan(0, Shown), new string('*', identifier.Length - Shown));
+        if (identifier == ZeroIdentifier) return identifier;
+        return string.Create(identifier.Length, identifier, static (chars, id) =>
+        {
+            for (int i = 0; i < chars.Length; i++) chars[i] = char.IsAsciiHexDigit(id[i]) ? '*' : id[i];
+        });
     }
 }

@@ -45,7 +45,7 @@ public sealed class ContentStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"Content '{path}' could not be read ({found}): {e.Message}";
+            error = $"Content '{path}' could not be read ({found}): {PrivateFiles.Describe(e)}";
             return false;
         }
     }

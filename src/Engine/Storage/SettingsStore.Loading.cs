@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace Engine;
 
-// Loading: the file read and checked value by value; a damaged one copied aside first and what stands
-// whole before the damage kept.
+// Loading: the file read and checked value by value; a damaged one copied aside first and every
+// entry that stands whole, before the damage and after it, kept.
 public sealed partial class SettingsStore
 {
     private void Load()
@@ -12,12 +12,16 @@ public sealed partial class SettingsStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (PrivateFiles.ReadIfExists(FilePath) is not { } read) return;
+            bytes = read;
+        }
+        catch (DataFileException e)
+        {
+            throw new SettingsStoreException(Directory, $"the settings file {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SettingsStoreException(Directory, $"The settings file '{FilePath}' cannot be read: {e.Message}", e);
+            throw new SettingsStoreException(Directory, $"the settings file '{FilePath}' cannot be read: {PrivateFiles.Describe(e)}", e);
         }
         string? problem = Parse(bytes);
         if (problem is null) return;
@@ -28,7 +32,7 @@ public sealed partial class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Saving over it at the first change would lose it, so refuse instead.
-            throw new SettingsStoreException(Directory, $"The settings file '{FilePath}' is damaged ({problem}) and could not be set aside: {e.Message}", e);
+            throw new SettingsStoreException(Directory, $"the settings file '{FilePath}' is damaged ({problem}) and could not be set aside: {PrivateFiles.Describe(e)}", e);
         }
         string kept = _values.Count == 0
             ? "the game starts from default settings"
@@ -41,7 +45,7 @@ public sealed partial class SettingsStore
     private void WriteAside(byte[] bytes)
     {
         string aside = AsidePath(_utcNow());
-        using (FileStream stream = PrivateFiles.Create(aside))
+        using (FileStream stream = PrivateFiles.CreateNew(aside))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
@@ -57,24 +61,39 @@ public sealed partial class SettingsStore
         if (bytes.IsEmpty) return "it is empty";
         // JsonDocument only notices bad UTF-8 when a string is read, so check it first.
         int validUtf8 = ValidUtf8Length(bytes.Span);
+        string fault;
         if (validUtf8 == bytes.Length)
         {
             try
             {
                 return ParseWhole(bytes);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            catch (JsonException e)
             {
-                // InvalidOperationException: an escaped string that is not valid UTF-16 (a lone surrogate).
-                _values.Clear();
-                _otherFields.Clear();
-                _rejected.Clear();
-                Salvage(bytes.Span);
-                return $"not valid JSON: {e.Message}";
+                fault = JsonText.Fault(e);
+            }
+            catch (InvalidOperationException)
+            {
+                // An escaped string that is not valid UTF-16 (a lone surrogate).
+                fault = "it holds text that is not valid Unicode";
             }
         }
-        Salvage(bytes.Span[..validUtf8]);
-        return $"it is not UTF-8 text from byte {validUtf8} on";
+        else
+        {
+            fault = $"it is not UTF-8 text from byte {validUtf8} on";
+        }
+        _values.Clear();
+        _otherFields.Clear();
+        _rejected.Clear();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        SettingsSalvage.Read(bytes.Span, (section, key, value) =>
+        {
+            if (!seen.Add(section + "." + key)) twice.Add($"\"{section}.{key}\"");
+            // A key holds one value: the last one read stands, as when the file was whole.
+            _values[key] = value;
+        });
+        return twice.Count == 0 ? fault : $"{fault}; {Listed(twice)} given twice";
     }
 
     private string? ParseWhole(ReadOnlyMemory<byte> bytes)
@@ -82,10 +101,23 @@ public sealed partial class SettingsStore
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
         var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        var dropped = new List<string>();
+        int otherBytes = 0;
         foreach (JsonProperty field in doc.RootElement.EnumerateObject())
         {
+            if (!seen.Add(field.Name)) twice.Add($"\"{field.Name}\"");
             if (!Sections.Contains(field.Name))
             {
+                // A later version's field is kept for it, within reason: every save writes it again.
+                int size = field.Value.GetRawText().Length;
+                if (otherBytes + size > MaxOtherFieldBytes)
+                {
+                    dropped.Add(field.Name);
+                    continue;
+                }
+                otherBytes += size;
                 _otherFields[field.Name] = field.Value.Clone();
                 continue;
             }
@@ -96,6 +128,7 @@ public sealed partial class SettingsStore
             }
             foreach (JsonProperty p in field.Value.EnumerateObject())
             {
+                if (!seen.Add(field.Name + "." + p.Name)) twice.Add($"\"{field.Name}.{p.Name}\"");
                 (object? value, string? reason) = field.Name switch
                 {
                     "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? (i, null) : ((object?)null, "not a whole number in the int range"),
@@ -111,50 +144,16 @@ public sealed partial class SettingsStore
                 problems.Add($"\"{field.Name}.{p.Name}\" is {reason}");
             }
         }
+        if (dropped.Count > 0)
+            _log?.Invoke($"Warning: the settings file's fields {string.Join(", ", dropped.Select(d => $"\"{d}\""))} are not this version's and together larger than {MaxOtherFieldBytes / 1024} KB; they were dropped.");
+        if (twice.Count > 0) problems.Insert(0, $"{Listed(twice)} given twice (the last one is used)");
         if (problems.Count == 0) return null;
         return problems.Count <= 3 ? string.Join("; ", problems) : $"{string.Join("; ", problems.Take(3))} and {problems.Count - 3} more";
     }
 
-    /// <summary>
-    /// Reads what is certain from a damaged file: the entries of the three sections that stand
-    /// complete before the first fault. The reader is told more data could follow, so a number
-    /// at the cut (12 of a lost 1234) is never taken.
-    /// </summary>
-    private void Salvage(ReadOnlySpan<byte> bytes)
-    {
-        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string section = reader.GetString()!;
-                if (!reader.Read()) return;
-                if (!Sections.Contains(section) || reader.TokenType != JsonTokenType.StartObject)
-                {
-                    if (!reader.TrySkip()) return;
-                    continue;
-                }
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    string key = reader.GetString()!;
-                    if (!reader.Read()) return;
-                    object? value = section switch
-                    {
-                        "ints" => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i : null,
-                        "floats" => reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
-                        _ => reader.TokenType == JsonTokenType.String ? reader.GetString() : null,
-                    };
-                    if (value is not null) _values[key] = value;
-                    else if (!reader.TrySkip()) return;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // The fault itself: what came before it is kept.
-        }
-    }
+    private static string Listed(List<string> names) => names.Count <= 3
+        ? string.Join(", ", names) + (names.Count == 1 ? " is" : " are")
+        : $"{string.Join(", ", names.Take(3))} and {names.Count - 3} more are";
 
     private void Reject(string key, string section, string json, string reason)
     {
@@ -178,7 +177,8 @@ public sealed partial class SettingsStore
     {
         string stem = $"{FilePath}.corrupt-{utc:yyyyMMdd-HHmmss}";
         string candidate = stem;
-        for (int n = 1; File.Exists(candidate) || System.IO.Directory.Exists(candidate); n++) candidate = $"{stem}-{n}";
+        for (int n = 1; File.Exists(candidate) || System.IO.Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget is not null; n++)
+            candidate = $"{stem}-{n}";
         return candidate;
     }
 }

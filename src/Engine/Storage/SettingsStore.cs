@@ -22,9 +22,13 @@ namespace Engine;
 /// always writes the newest state, so the file on disk is always one the store held.
 /// <see cref="Flush"/> waits for it.</para>
 /// <para>A damaged file is never lost: it is copied aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>,
-/// what could be read of it is kept (every entry of the right kind; from a cut-off file, the
-/// entries complete before the cut), the rest is listed in <see cref="Rejected"/>, and the
-/// cleaned store is saved at once.</para>
+/// what could be read of it is kept (every entry of the right kind; from a file that does not
+/// parse, every entry that stands whole, before the damage and after it), the rest is listed in
+/// <see cref="Rejected"/>, and the cleaned store is saved at once. A key given twice counts as
+/// damage (the last value is kept). A later version's fields are kept up to
+/// <see cref="MaxOtherFieldBytes"/>.</para>
+/// <para>The text of a save is built by whoever writes it (the background writer), from a copy of
+/// the entries, so a large store never costs the game's frames.</para>
 /// <para>The folder and the files are private to their user (<see cref="PrivateFiles"/>).</para>
 /// </summary>
 public sealed partial class SettingsStore
@@ -37,6 +41,9 @@ public sealed partial class SettingsStore
     private const string FileName = "settings.json";
     private static readonly string[] Sections = ["ints", "floats", "strings"];
 
+    /// <summary>How much of a later version's fields is kept and written back; more is dropped (logged).</summary>
+    public const int MaxOtherFieldBytes = 64 * 1024;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, JsonElement> _otherFields = new(StringComparer.Ordinal);
     private readonly List<RejectedSetting> _rejected = [];
@@ -44,12 +51,12 @@ public sealed partial class SettingsStore
     private readonly Func<DateTime> _utcNow;
     private readonly string _tempPath;
     private readonly Stream? _journal;
-    private bool _saveFailing;
+    private volatile bool _saveFailing;
 
     // The background writer's hand-over: the newest state not yet taken, whether a writer is at
     // work, and what it has to say (logged on the game's thread, which owns the log).
     private readonly object _writerGate = new();
-    private byte[]? _unwritten;
+    private KeyValuePair<string, object>[]? _unwritten;
     private bool _writing;
     private readonly List<string> _writerNotes = [];
     private bool _writeBehind;
@@ -72,12 +79,17 @@ public sealed partial class SettingsStore
             FilePath = Path.Combine(Directory, FileName);
             _tempPath = FilePath + ".tmp";
             // Probe now so the host can refuse to start instead of silently losing every save;
-            // this also clears a temp file left by a save that was killed.
-            using (PrivateFiles.Create(_tempPath, FileShare.None, FileOptions.DeleteOnClose)) { }
+            // this also clears a temp file left by a save that was killed (or anything put in its place).
+            using (PrivateFiles.CreateFresh(_tempPath)) { }
+            File.Delete(_tempPath);
+        }
+        catch (DataFileException e)
+        {
+            throw new SettingsStoreException(directory, $"the settings temp file {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SettingsStoreException(directory, $"The settings folder '{directory}' cannot be created or written to: {e.Message}", e);
+            throw new SettingsStoreException(directory, $"the settings folder '{directory}' cannot be created or written to: {PrivateFiles.Describe(e)}", e);
         }
         _journal = OpenJournal();
         Load();
@@ -131,6 +143,22 @@ public sealed partial class SettingsStore
             while (_writing) Monitor.Wait(_writerGate);
         }
         ReportWriterNotes();
+    }
+
+    /// <summary>The last save failed (a full disk, a folder removed or made read-only): the values
+    /// are safe in memory only until a save succeeds. Read from any thread.</summary>
+    public bool SaveFailing => _saveFailing;
+
+    /// <summary>Tries the failed save again with the store as it stands now; nothing when saves are going through.</summary>
+    public void RetrySave()
+    {
+        if (!_saveFailing) return;
+        lock (_writerGate)
+        {
+            // One already on its way will tell.
+            if (_writing) return;
+        }
+        Save();
     }
 
     /// <summary>Test seam: opens the temp file in place of the real file stream, to simulate a save that fails midway.</summary>
@@ -187,13 +215,13 @@ public sealed partial class SettingsStore
         if (DamagedCopyPath is not null) return DamagedCopyPath;
         try
         {
-            if (!File.Exists(FilePath)) return null;
-            WriteAside(File.ReadAllBytes(FilePath));
+            if (PrivateFiles.ReadIfExists(FilePath) is not { } bytes) return null;
+            WriteAside(bytes);
             return DamagedCopyPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"Warning: the settings file could not be copied aside before its bad values are replaced ({e.Message}).");
+            _log?.Invoke($"Warning: the settings file could not be copied aside before its bad values are replaced ({PrivateFiles.Describe(e)}).");
             return null;
         }
     }
@@ -214,16 +242,17 @@ public sealed partial class SettingsStore
 
     private void Save()
     {
-        byte[] bytes = Serialize();
+        // The store's entries as they stand; the text is built from them by whoever writes it.
+        KeyValuePair<string, object>[] state = [.. _values];
         if (!_writeBehind)
         {
-            Commit(bytes);
+            Commit(Serialize(state));
             ReportWriterNotes();
             return;
         }
         lock (_writerGate)
         {
-            _unwritten = bytes;
+            _unwritten = state;
             if (_writing) return;
             _writing = true;
         }
@@ -235,12 +264,12 @@ public sealed partial class SettingsStore
     {
         while (true)
         {
-            byte[]? bytes;
+            KeyValuePair<string, object>[]? state;
             lock (_writerGate)
             {
-                bytes = _unwritten;
+                state = _unwritten;
                 _unwritten = null;
-                if (bytes is null)
+                if (state is null)
                 {
                     _writing = false;
                     Monitor.PulseAll(_writerGate);
@@ -249,11 +278,12 @@ public sealed partial class SettingsStore
             }
             try
             {
-                Commit(bytes);
+                Commit(Serialize(state));
             }
             catch (Exception e)
             {
                 // Nothing may escape a pool thread: it would end the game.
+                _saveFailing = true;
                 Note($"Warning: settings could not be saved to {FilePath} ({e.GetType().Name}: {e.Message}); changes will be saved with the next one.");
             }
         }
@@ -279,15 +309,16 @@ public sealed partial class SettingsStore
         lock (_writerGate) _writerNotes.Add(line);
     }
 
-    private byte[] Serialize()
+    private byte[] Serialize(KeyValuePair<string, object>[] state)
     {
+        Array.Sort(state, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            WriteSection<int>(writer, "ints", static (w, k, v) => w.WriteNumber(k, v));
-            WriteSection<float>(writer, "floats", static (w, k, v) => w.WriteNumber(k, v));
-            WriteSection<string>(writer, "strings", static (w, k, v) => w.WriteString(k, v));
+            WriteSection<int>(writer, state, "ints", static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<float>(writer, state, "floats", static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<string>(writer, state, "strings", static (w, k, v) => w.WriteString(k, v));
             foreach ((string name, JsonElement value) in _otherFields)
             {
                 writer.WritePropertyName(name);
@@ -305,7 +336,8 @@ public sealed partial class SettingsStore
         {
             string? hash = _journal is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes));
             Journal("begin", hash);
-            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.Create(_tempPath))
+            // Made afresh each time, so nothing put in its place (a link) is written through.
+            using (Stream stream = OpenTempForTest?.Invoke(_tempPath) ?? PrivateFiles.CreateFresh(_tempPath))
             {
                 stream.Write(bytes);
                 stream.Flush();
@@ -318,17 +350,19 @@ public sealed partial class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(_tempPath);
-            // Keep playing on the in-memory values; the next change retries the whole store.
-            if (!_saveFailing) Note($"Warning: settings could not be saved to {FilePath} ({e.Message}); the previous file is kept and changes will be saved with the next one.");
+            // Keep playing on the in-memory values; the next change or RetrySave tries the whole store again.
+            if (!_saveFailing) Note($"Warning: settings could not be saved to {FilePath} ({PrivateFiles.Describe(e)}); the previous file is kept and the save is tried again.");
             _saveFailing = true;
         }
     }
 
-    private void WriteSection<T>(Utf8JsonWriter writer, string name, Action<Utf8JsonWriter, string, T> write)
+    private static void WriteSection<T>(Utf8JsonWriter writer, KeyValuePair<string, object>[] sorted, string name, Action<Utf8JsonWriter, string, T> write)
     {
         writer.WriteStartObject(name);
-        foreach (var (key, value) in _values.Where(p => p.Value is T).OrderBy(p => p.Key, StringComparer.Ordinal))
-            write(writer, key, (T)value);
+        foreach ((string key, object value) in sorted)
+        {
+            if (value is T v) write(writer, key, v);
+        }
         writer.WriteEndObject();
     }
 

@@ -69,6 +69,8 @@ public sealed partial class Autoplay : IInputSource
         {
             // Pressed again now and then, in case something (a test ad) covered the control.
             case ScriptWords.Start when inPhase % 90 == 30: ClickControl(ScriptWords.Play); break;
+            // Before play, one upgrade every few frames while the diamonds allow.
+            case ScriptWords.Start when inPhase % 90 is >= 6 and < 28 && inPhase % 4 == 2: BuyUpgrade(); break;
             case ScriptWords.Won when inPhase % 90 == 40: ClickControl(ScriptWords.Claim); break;
             case ScriptWords.Lost when inPhase % 90 == 40: ClickControl(ScriptWords.Retry); break;
             case ScriptWords.Run: Play(); break;
@@ -91,6 +93,22 @@ public sealed partial class Autoplay : IInputSource
     }
 
     private void Lift() => _down = false;
+
+    private static readonly string[] Upgrades = [ScriptWords.AttackUpgrade, ScriptWords.MultiplierUpgrade];
+    private int _nextUpgrade;
+
+    /// <summary>Buys the upgrade not bought last if it can be afforded, else the other: the two go up in turn.</summary>
+    private void BuyUpgrade()
+    {
+        for (int i = 0; i < Upgrades.Length; i++)
+        {
+            int pick = (_nextUpgrade + i) % Upgrades.Length;
+            if (_driver.ControlCentre(Upgrades[pick]) is null) continue;
+            ClickControl(Upgrades[pick]);
+            _nextUpgrade = (pick + 1) % Upgrades.Length;
+            return;
+        }
+    }
 
     private void Play()
     {

@@ -15,6 +15,9 @@ public sealed class GameDriver : IGameDriver
     public GameConfig Config { get; private set; } = new();
     public string? CurrentResource { get; private set; }
 
+    /// <summary>The scene's notice of a save that failed.</summary>
+    public SaveNotice? SaveNotice { get; private set; }
+
     public void Install(World world, GameOptions options)
     {
         _world = world;
@@ -35,6 +38,7 @@ public sealed class GameDriver : IGameDriver
             CountOutcomeOfLastScene();
             _hud = GameScene.Build(w, Config, LoadLevel);
             _hud.Game.claimRecorded = _claims.Add;
+            SaveNotice = SurgeRunner.SaveNotice.Build();
         };
     }
 

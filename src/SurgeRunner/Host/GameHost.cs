@@ -62,6 +62,26 @@ public static class GameHost
         return (code, world);
     }
 
+    // The store of the run under way, for EndNow.
+    private static volatile SettingsStore? s_liveStore;
+
+    /// <summary>
+    /// Ends the process at once, from any thread, after writing the settings the run holds: for a
+    /// quit the run did not answer in time. Exit code 0, as for a quit that was answered.
+    /// </summary>
+    public static void EndNow()
+    {
+        try
+        {
+            s_liveStore?.Flush();
+        }
+        catch (Exception)
+        {
+            // Leaving matters more now.
+        }
+        Environment.Exit(ExitOk);
+    }
+
     internal static int Fail(TextWriter stderr, string message)
     {
         stderr.WriteLine($"{ProgramName}: {message}");
@@ -75,6 +95,8 @@ public static class GameHost
         private const string PausedHint = "click or press Esc to go on";
 
         private StreamWriter? _logFile;
+        private IDisposable? _folderLock;
+        private bool _installed; // the game is set up, so the report can ask it for its fields
         private string? _logPath;
         private RaylibWindow? _window;
         private RaylibAudio? _audio;
@@ -92,19 +114,25 @@ public static class GameHost
             if (options.Headless && options.ScreenshotPath is not null)
                 return Tell(ExitBadInput, "--screenshot needs the window; it cannot be used with --headless");
             // Before the data folder is touched: without a display there is nothing to run.
-            if (!options.Headless && !RaylibWindow.CanOpen(out string noDisplay)) return Tell(ExitBadInput, noDisplay);
+            if (!options.Headless && !RaylibWindow.CanOpen(out string noDisplay, ProgramName + ": ")) return Tell(ExitBadInput, noDisplay);
             if (script is null && options.InputPath is { } inputPath && !TryLoadScript(inputPath, out script, out string problem))
                 return Tell(ExitBadInput, problem);
-            if (!OutputFolderExists(options.ReportPath, "report", out string missing)
-                || !OutputFolderExists(options.ScreenshotPath, "screenshot", out missing)
-                || !OutputFolderExists(options.RecordPath, "recording", out missing))
-                return Tell(ExitBadInput, missing);
+            string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(ProgramName);
+            // Refused now rather than after the whole run, and never written over the player's progress.
+            if (!DataFolder.CheckOutput(options.ReportPath, "--report", dataDir, out string outputProblem)
+                || !DataFolder.CheckOutput(options.ScreenshotPath, "--screenshot", dataDir, out outputProblem)
+                || !DataFolder.CheckOutput(options.RecordPath, "--record", dataDir, out outputProblem))
+                return Tell(ExitBadInput, outputProblem);
+            if (quit.IsCancellationRequested) return ExitOk;
 
             // A run is a launch: no music already playing, no sound or vibration counted yet.
             Audio.Clear();
             Haptics.Reset();
 
-            string dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(ProgramName);
+            // Before the log is opened: a second copy must not empty the first one's log.
+            _folderLock = DataFolder.TryLock(dataDir, out string lockProblem);
+            if (_folderLock is null) return Tell(ExitBadInput, lockProblem);
+            if (!DataFolder.CheckFiles(dataDir, out string filesProblem)) return Tell(ExitBadInput, filesProblem);
             if (!TryOpenLog(dataDir, out string logProblem)) return Tell(ExitBadInput, logProblem);
             _hostLog.Info($"{(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
             world.Log.Info($"Surge Runner, started with {options.RunShapingOptions()}");
@@ -113,11 +141,13 @@ public static class GameHost
                 world.Settings = new SettingsStore(dataDir, StoreLine);
                 // A claim changes the store dozens of times in a second: the frames should not wait for the disk.
                 world.Settings.WriteBehind = true;
+                s_liveStore = world.Settings;
             }
             catch (SettingsStoreException e)
             {
                 return Tell(ExitBadInput, e.Message);
             }
+            if (quit.IsCancellationRequested) return ExitOk;
             world.Content = new ContentStore(ContentStore.DefaultRoot);
             _windowAds = !options.Headless;
             if (script?.Recording is { } recording) PrepareReplay(recording);
@@ -130,7 +160,9 @@ public static class GameHost
             if (!options.Headless)
             {
                 string font = world.Content.FullPath(FontPath);
-                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem) || _window is null)
+                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem, AbandonWindow,
+                    ProgramName + ": ")
+                    || _window is null)
                 {
                     string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";
                     return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}{hint}");
@@ -138,10 +170,12 @@ public static class GameHost
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
             }
+            if (quit.IsCancellationRequested) return ExitOk;
 
             try
             {
                 driver.Install(world, options);
+                _installed = true;
                 if (script is not null)
                 {
                     script.CurrentPhase = () => driver.Phase;
@@ -185,6 +219,26 @@ public static class GameHost
             }
             bool recorded = WriteRecording();
             return WriteReport() && recorded ? ExitOk : ExitBadInput;
+        }
+
+        // The process ends when this returns: what the run holds is written first. The window is
+        // left alone, since its display is gone.
+        private void AbandonWindow(string message)
+        {
+            Tell(ExitBadInput, message);
+            world.Log.Error(message);
+            _window = null;
+            try
+            {
+                world.Settings?.Flush();
+                WriteRecording();
+                WriteReport();
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"writing what the run held failed: {e.GetType().Name}");
+            }
+            Close();
         }
 
         /// <summary>
@@ -312,9 +366,26 @@ public static class GameHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Tell(ExitBadInput, $"the recording could not be written to '{path}': {e.Message}");
+                Tell(ExitBadInput, $"the recording could not be written to '{path}': {PrivateFiles.Describe(e)}");
                 return false;
             }
+        }
+
+        // A script may come through a pipe (a shell's <(...)), so it is read as a stream, up to a bound.
+        private static string ReadScript(string path)
+        {
+            const int MaxBytes = 64 << 20;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            var bytes = new MemoryStream();
+            byte[] chunk = new byte[64 * 1024];
+            int read;
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (bytes.Length + read > MaxBytes) throw new IOException($"it is larger than {MaxBytes >> 20} MB");
+                bytes.Write(chunk, 0, read);
+            }
+            string text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
         }
 
         private bool TryLoadScript(string path, out ScriptedInput? script, out string problem)
@@ -323,13 +394,13 @@ public static class GameHost
             string json;
             try
             {
-                json = File.ReadAllText(path);
+                json = ReadScript(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 problem = e is FileNotFoundException or DirectoryNotFoundException
                     ? $"the input script '{path}' does not exist"
-                    : $"the input script '{path}' cannot be read: {e.Message}";
+                    : $"the input script '{path}' cannot be read: {PrivateFiles.Describe(e)}";
                 return false;
             }
             if (!ScriptedInput.TryParse(json, driver.Vocabulary, out script, out string error))
@@ -339,25 +410,6 @@ public static class GameHost
             }
             problem = "";
             return true;
-        }
-
-        private static bool OutputFolderExists(string? file, string what, out string problem)
-        {
-            problem = "";
-            if (file is null) return true;
-            string? folder;
-            try
-            {
-                folder = Path.GetDirectoryName(Path.GetFullPath(file));
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                problem = $"the {what} path '{file}' is not usable: {e.Message}";
-                return false;
-            }
-            if (folder is null || Directory.Exists(folder)) return true;
-            problem = $"the {what} cannot be written to '{file}': the folder '{folder}' does not exist";
-            return false;
         }
 
         private bool TryOpenLog(string dataDir, out string problem)
@@ -370,9 +422,14 @@ public static class GameHost
                 _logFile = PrivateFiles.CreateText(_logPath);
                 _logFile.AutoFlush = true;
             }
+            catch (DataFileException e)
+            {
+                problem = $"the log file {e.Message}";
+                return false;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"the data folder '{dataDir}' cannot be used: {e.Message}";
+                problem = $"the data folder '{dataDir}' cannot be used: {PrivateFiles.Describe(e)}";
                 return false;
             }
             StreamWriter file = _logFile;
@@ -395,12 +452,12 @@ public static class GameHost
             if (options.ReportPath is not { } path) return true;
             try
             {
-                RunReport.Write(path, world, driver);
+                RunReport.Write(path, world, _installed ? driver : null);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Tell(ExitBadInput, $"the report could not be written to '{path}': {e.Message}");
+                Tell(ExitBadInput, $"the report could not be written to '{path}': {PrivateFiles.Describe(e)}");
                 return false;
             }
         }
@@ -418,9 +475,17 @@ public static class GameHost
             }
             string where = _logPath is null ? "" : $" (details in {_logPath})";
             Tell(ExitInternalError, $"internal error: {e.Message}{where}");
-            // The input that led here and a report still help to tell what happened.
-            WriteRecording();
-            WriteReport();
+            // The input that led here and a report still help to tell what happened; neither may
+            // turn one error into a crash.
+            try
+            {
+                WriteRecording();
+                WriteReport();
+            }
+            catch (Exception writeError)
+            {
+                world.Log.Error($"the report or recording after the error could not be written: {writeError.GetType().Name}");
+            }
             return ExitInternalError;
         }
 
@@ -436,6 +501,7 @@ public static class GameHost
         {
             // Whatever way the run ended, the last changes reach the disk before the process goes.
             world.Settings?.Flush();
+            if (s_liveStore == world.Settings) s_liveStore = null;
             _audio?.Dispose();
             _audio = null;
             _window?.Dispose();
@@ -446,6 +512,9 @@ public static class GameHost
             _hostLog.Sink = null;
             _logFile?.Dispose();
             _logFile = null;
+            // Last: the folder is free only once everything in it is written.
+            _folderLock?.Dispose();
+            _folderLock = null;
         }
     }
 

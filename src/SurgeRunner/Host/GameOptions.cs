@@ -54,7 +54,8 @@ public sealed record GameOptions
                               that --input replays exactly
           --tracking VALUE    the tracking-consent answer the system would give:
                               authorized, denied, restricted or not-determined
-          --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own
+          --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own,
+                              and buys upgrades whenever it can afford one
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.

@@ -7,19 +7,20 @@ namespace SurgeRunner.Host;
 public static class RunReport
 {
     /// <summary>Writes the report to <paramref name="path"/>; IO errors are the caller's to report.</summary>
-    public static void Write(string path, World world, IGameDriver driver)
+    /// <param name="driver">The game, once it is set up; null before (the report then holds the host's fields only).</param>
+    public static void Write(string path, World world, IGameDriver? driver)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         Write(w, world, driver);
     }
 
-    public static void Write(Utf8JsonWriter w, World world, IGameDriver driver)
+    public static void Write(Utf8JsonWriter w, World world, IGameDriver? driver)
     {
         w.WriteStartObject();
         w.WriteNumber("frames", world.Clock.FrameCount);
         w.WriteNumber("gameTime", world.Clock.Time);
-        driver.WriteReportFields(w);
+        driver?.WriteReportFields(w);
 
         w.WriteStartObject("settings");
         if (world.Settings is { } settings)

@@ -79,7 +79,7 @@ internal static class ContentJson
         }
         catch (JsonException e)
         {
-            throw new ContentDataException($"{fileName}: not valid JSON ({e.Message})");
+            throw new ContentDataException($"{fileName}: {Engine.JsonText.Fault(e)}");
         }
         catch (ArgumentException)
         {

@@ -75,7 +75,7 @@ public sealed class analytics : SingleInstanceService<analytics>
                 break;
         }
         initialise();
-        // The identifier names the device: the log keeps only enough of it to tell a zero one from a real one.
+        // The identifier names the device: the log shows only whether it is the zero one (no consent).
         Log.Info("IDFA: " + TrackingPrompt.Mask(Services.Tracking.AdvertisingIdentifier));
     }
 
