@@ -509,6 +509,11 @@ public sealed class ScriptedInput : IInputSource
                 error = $"\"screen\" must be [width, height] in whole pixels, not {screenEl.GetRawText()}";
                 return false;
             }
+            if (w < Screen.MinimumSide || h < Screen.MinimumSide)
+            {
+                error = $"\"screen\" must be at least {Screen.MinimumSide} x {Screen.MinimumSide} pixels, not {screenEl.GetRawText()}";
+                return false;
+            }
             screen = (w, h);
         }
         if (!times.TryAdd(frame, dt, screen))

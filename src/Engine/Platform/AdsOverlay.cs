@@ -65,6 +65,7 @@ internal sealed class AdsOverlay : Behaviour
         Image dim = _cover.AddComponent<Image>();
         dim.Color = Ink.WithAlpha(0.94f);
         dim.RaycastTarget = true;
+        dim.CoversWorld = true;
         UIRect card = Rect("Card", _cover.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(880f, 1180f));
         Image cardImage = card.GameObject.AddComponent<Image>();
@@ -92,6 +93,7 @@ internal sealed class AdsOverlay : Behaviour
         Image sheet = _inspector.AddComponent<Image>();
         sheet.Color = Ink.WithAlpha(0.96f);
         sheet.RaycastTarget = true;
+        sheet.CoversWorld = true;
         Text("Title", _inspector.Transform, At(0.5f, 0f, 0f, 140f, 900f, 110f), "AD INSPECTOR", 84f, Marker);
         // Labels centre their text; the list's height follows its lines so it reads from the top.
         _inspectorListRect = Rect("List", _inspector.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 240f),

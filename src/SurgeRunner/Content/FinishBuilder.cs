@@ -204,7 +204,9 @@ internal static class FinishBuilder
     {
         var canvas = new GameObject("Caption", plate);
         canvas.Transform.LocalPosition = at;
-        canvas.AddComponent<Canvas>().WorldSpace = true;
+        Canvas c = canvas.AddComponent<Canvas>();
+        c.WorldSpace = true;
+        c.Fit = WorldFit.GiveWay; // a row of them lines the lane: the nearer ones read, the rest wait their turn
         canvas.AddComponent<UIRect>().SizeDelta = new Vector2(320f, 110f);
         var text = new GameObject("Text", canvas.Transform);
         text.AddComponent<UIRect>().Stretch();

@@ -188,6 +188,7 @@ internal static class PowerEffects
         Canvas canvas = textObj.AddComponent<Canvas>();
         canvas.WorldSpace = true;
         canvas.WorldPixelSize = 0.01f;
+        canvas.Fit = WorldFit.KeepInside; // a number that pops at the road's edge still reads whole
         UIRect rect = textObj.AddComponent<UIRect>();
         rect.SizeDelta = new Vector2(320f, 130f);
         Label label = textObj.AddComponent<Label>();

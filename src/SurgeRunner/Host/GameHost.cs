@@ -130,13 +130,19 @@ public static class GameHost
             if (!options.Headless)
             {
                 string font = world.Content.FullPath(FontPath);
-                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem) || _window is null)
+                (int width, int height) = options.Window ?? (WindowWidth, WindowHeight);
+                if (!RaylibWindow.TryOpen(width, height, "Surge Runner", font, out _window, out string windowProblem) || _window is null)
                 {
                     string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";
                     return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}{hint}");
                 }
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
+                if (options.FullScreen) _window.ToggleFullscreen();
+            }
+            else if (options.Window is { } size)
+            {
+                (Screen.Width, Screen.Height) = size;
             }
 
             try

@@ -17,7 +17,7 @@ public interface IGameDriver
     string Phase { get; }
 
     /// <summary>The canvas centre of a control ("play", "claim", "retry", "upgrade:AttackPower",
-    /// "upgrade:Multiplier") while it is shown and enabled; null otherwise.</summary>
+    /// "upgrade:Multiplier", and "closead", a full-screen test ad's close control) while it is shown and enabled; null otherwise.</summary>
     Vector2? ControlCentre(string control);
 
     /// <summary>Adds the game's own fields to the report object being written.</summary>

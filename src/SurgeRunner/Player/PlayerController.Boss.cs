@@ -267,7 +267,7 @@ public sealed partial class PlayerController
         Ragdoll ragdoll = clone.GetComponent<Ragdoll>()!;
         ragdoll.AssignMaterials(CurrentStageRenderers());
         ragdoll.AlignBones(CurrentStageBones(), 0f);
-        gm.StartCoroutine(gm.LevelFailed());
+        gm.StartCoroutine(gm.LevelFailed(LossCause.Boss));
     }
 
     /// <summary>Stops the running phase and closes every window. Strikes, hits, turns and a pending time-up run out by themselves.</summary>

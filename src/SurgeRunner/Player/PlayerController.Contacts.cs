@@ -204,7 +204,7 @@ public sealed partial class PlayerController
 
         yield return s_deathPause;
         GameManager gm = GameManager.Instance;
-        gm.StartCoroutine(gm.LevelFailed());
+        gm.StartCoroutine(gm.LevelFailed(LossCause.Obstacle));
     }
 
     // The ragdoll replaces the model on show. In the first two levels that can be a lower stage's
