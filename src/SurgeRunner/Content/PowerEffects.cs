@@ -58,6 +58,7 @@ internal static class PowerEffects
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.WorldSpace = true;
         canvas.WorldPixelSize = 0.01f;
+        canvas.Fit = WorldFit.KeepInside; // a tall stage near the camera would lift it past the top
         UIRect rootRect = root.AddComponent<UIRect>();
         rootRect.SizeDelta = new Vector2(10f, 10f);
 
