@@ -126,7 +126,12 @@ internal sealed class AdsOverlay : Behaviour
         _bannerRect.AnchorMax = new Vector2(1f, top ? 0f : 1f);
         _bannerRect.Pivot = new Vector2(0.5f, top ? 0f : 1f);
         _bannerRect.SizeDelta = new Vector2(0f, height);
-        _bannerText.FontSize = MathF.Min(44f, height * 0.3f);
+        // The text keeps clear of the screen's edge, as a phone keeps it off the home bar.
+        float inset = MathF.Min(WorldUiLayout.SafeMargin, height * 0.25f);
+        UIRect text = _bannerText.GetComponent<UIRect>()!;
+        text.SizeDelta = new Vector2(0f, -inset);
+        text.AnchoredPosition = new Vector2(0f, top ? inset * 0.5f : -inset * 0.5f);
+        _bannerText.FontSize = MathF.Min(44f, (height - inset) * 0.4f);
     }
 
     private const float MaxBannerShare = 0.25f;
