@@ -189,7 +189,7 @@ internal static class FinishBuilder
             m.manager = manager;
             m.renderer = slab.GetComponent<MeshRenderer>()!;
             m.smokeEffect = smoke;
-            m.multiplierText = PlateCaption(plate.Transform, new Vector3(-(halfWidth - 0.55f), 0.3f, 0f), length);
+            m.multiplierText = PlateCaption(plate.Transform, new Vector3(-halfWidth * 0.5f, 0.3f, 0f), length);
             NearCameraOnly near = m.multiplierText.GameObject.AddComponent<NearCameraOnly>();
             near.graphic = m.multiplierText;
             near.distance = 13f;
