@@ -5,7 +5,8 @@
 # The last shots are the same moments in windows of other shapes, to show the letterbox.
 # The windows open one after another: xvfb-run -a picks a free display number, and launches
 # started side by side race for the same one.
-# usage: tools/screenshots.sh        (needs xvfb-run; builds the game in Release first)
+# usage: tools/screenshots.sh [NAME...]   (needs xvfb-run; builds the game in Release first)
+#        with names (such as 06-launch-past-walls), makes only those shots
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs/screenshots
@@ -34,7 +35,7 @@ shots=(
   "08-boss-duel|3020|--test-level 4 --autoplay"
   "09-final-attack|3480|--test-level 4 --autoplay"
   "10-dragon|245|--test-level -111 --input $tmp/dragon.json"
-  "11-retry-screen|330|--test-level -111 --input $tmp/dragon.json"
+  "11-retry-screen|400|--test-level -111 --input $tmp/dragon.json"
   "12-run-360x990|700|--test-level 1 --autoplay --window 360x990"
   "13-win-panel-360x990|2885|--test-level 1 --autoplay --window 360x990"
   "14-finish-charge-1080x1920|2560|--test-level 1 --autoplay --window 1080x1920|1920x1920"
@@ -47,6 +48,7 @@ shots=(
 
 for shot in "${shots[@]}"; do
   IFS='|' read -r name frames opts screen <<<"$shot"
+  if [ "$#" -gt 0 ] && [[ ! " $* " == *" $name "* ]]; then continue; fi
   # shellcheck disable=SC2086
   xvfb-run -a -s "-screen 0 ${screen:-1280x1024}x24" dotnet "$game" --dt 0.0166667 --frames "$frames" $opts \
     --data-dir "$tmp/$name" --screenshot "$out/$name.png" >/dev/null
