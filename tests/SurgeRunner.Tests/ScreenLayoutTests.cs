@@ -191,6 +191,24 @@ public sealed class ScreenLayoutTests
         return 0;
     });
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 990)] // taller than 1.9 : 1, but the picture in it is 9:16
+    [InlineData(1920, 1080)]
+    public void ATallWindowAddsBarsNotAWiderView(int w, int h)
+    {
+        float fov = InWindow(540, 960, () =>
+        {
+            using var game = new TestGame();
+            return game.Game.defaultFOV;
+        });
+        Assert.Equal(fov, InWindow(w, h, () =>
+        {
+            using var game = new TestGame();
+            return game.Game.defaultFOV;
+        }));
+    }
+
     [Fact]
     public void ADeathOnAnObstacleIsNamedOnTheLosePanel()
     {

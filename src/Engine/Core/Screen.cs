@@ -13,4 +13,18 @@ public static class Screen
 
     public static int Width { get => s_width; set => s_width = Math.Max(value, MinimumSide); }
     public static int Height { get => s_height; set => s_height = Math.Max(value, MinimumSide); }
+
+    /// <summary>
+    /// The picture's size in window pixels: the 9:16 frame the whole game is letterboxed into. It
+    /// is the screen a phone would have, so what the game sizes by the screen (the banner, the
+    /// view of a tall screen) is sized by this.
+    /// </summary>
+    public static (int Width, int Height) Picture
+    {
+        get
+        {
+            (_, _, int w, int h) = Backend.Letterbox.Frame(Width, Height);
+            return (w, h);
+        }
+    }
 }

@@ -122,8 +122,7 @@ public sealed class AdsSdk
     public static float SmartBannerHeight()
     {
         float density = ScreenDensity.Dpi / 160f;
-        (float scale, _, _) = Letterbox.Fit(Screen.Width, Screen.Height);
-        float dp = UISystem.CanvasHeight * scale / density;
+        float dp = Screen.Picture.Height / density;
         return (dp > 720f ? 90f : dp > 400f ? 50f : 32f) * density;
     }
 

@@ -91,7 +91,9 @@ public sealed partial class GameManager : Behaviour
     {
         Time.TargetFrameRate = 60;
         mainCam = Camera.Main!;
-        if (IsTallScreen(Screen.Width, Screen.Height)) mainCam.FieldOfView += 10f;
+        // The screen is the letterboxed picture: a tall window adds bars, not a wider view.
+        (int width, int height) = Screen.Picture;
+        if (IsTallScreen(width, height)) mainCam.FieldOfView += 10f;
         defaultFOV = mainCam.FieldOfView;
     }
 
