@@ -197,16 +197,12 @@ public sealed class ScreenLayoutTests
     [InlineData(1920, 1080)]
     public void ATallWindowAddsBarsNotAWiderView(int w, int h)
     {
-        float fov = InWindow(540, 960, () =>
+        static float ViewIn(int w, int h) => InWindow(w, h, () =>
         {
             using var game = new TestGame();
             return game.Game.defaultFOV;
         });
-        Assert.Equal(fov, InWindow(w, h, () =>
-        {
-            using var game = new TestGame();
-            return game.Game.defaultFOV;
-        }));
+        Assert.Equal(ViewIn(540, 960), ViewIn(w, h));
     }
 
     [Fact]
