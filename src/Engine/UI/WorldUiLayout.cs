@@ -80,11 +80,17 @@ public sealed class WorldUiLayout
             Vector2 offset = at - centre * scale;
             if (!TryInk(c.Transform, c.Transform, scale, offset, out RectF ink)) continue;
             if (_count == _placed.Length) Array.Resize(ref _placed, _count * 2);
-            _placed[_count++] = new Placement { Canvas = c, Depth = depth, Scale = scale, Offset = offset, Ink = ink };
+            // Near first, kept by insertion: there are a few dozen, in much the same order from frame to frame.
+            int j = _count++;
+            while (j > 0 && _placed[j - 1].Depth > depth)
+            {
+                _placed[j] = _placed[j - 1];
+                j--;
+            }
+            _placed[j] = new Placement { Canvas = c, Depth = depth, Scale = scale, Offset = offset, Ink = ink };
         }
 
-        // Near first: what stays put is placed before the captions, and a nearer caption before a farther one.
-        new Span<Placement>(_placed, 0, _count).Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // What stays put is placed before the captions, and a nearer caption before a farther one.
         for (int i = 0; i < _count; i++)
         {
             ref Placement p = ref _placed[i];
