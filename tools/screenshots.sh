@@ -2,7 +2,11 @@
 # Makes docs/screenshots/: the game in its window under a virtual screen, stepped at a fixed
 # frame time (--dt) so every shot lands on the same moment each time. The bot (--autoplay) plays
 # where no script is given; the frame numbers were found by playing the same runs headless.
-# usage: tools/screenshots.sh        (needs xvfb-run; builds the game in Release first)
+# The last shots are the same moments in windows of other shapes, to show the letterbox.
+# The windows open one after another: xvfb-run -a picks a free display number, and launches
+# started side by side race for the same one.
+# usage: tools/screenshots.sh [NAME...]   (needs xvfb-run; builds the game in Release first)
+#        with names (such as 06-launch-past-walls), makes only those shots
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs/screenshots
@@ -19,7 +23,7 @@ cat > "$tmp/dragon.json" <<'JSON'
 [{"phase": "start", "delay": 20, "click": "play"}, {"frame": 150, "key": "space"}]
 JSON
 
-# name | frames | options
+# name | frames | options | virtual screen (default 1280x1024)
 shots=(
   "01-start-screen|40|--test-level 2"
   "02-run-early|700|--test-level 1 --autoplay"
@@ -31,22 +35,22 @@ shots=(
   "08-boss-duel|3020|--test-level 4 --autoplay"
   "09-final-attack|3480|--test-level 4 --autoplay"
   "10-dragon|245|--test-level -111 --input $tmp/dragon.json"
-  "11-retry-screen|330|--test-level -111 --input $tmp/dragon.json"
+  "11-retry-screen|400|--test-level -111 --input $tmp/dragon.json"
+  "12-run-360x990|700|--test-level 1 --autoplay --window 360x990"
+  "13-win-panel-360x990|2885|--test-level 1 --autoplay --window 360x990"
+  "14-finish-charge-1080x1920|2560|--test-level 1 --autoplay --window 1080x1920|1920x1920"
+  "15-win-panel-1080x1920|2885|--test-level 1 --autoplay --window 1080x1920|1920x1920"
+  "16-run-full-screen-1280x1024|700|--test-level 1 --autoplay --fullscreen"
+  "17-boss-duel-full-screen-1280x1024|3020|--test-level 4 --autoplay --fullscreen"
+  "18-run-1920x1080|700|--test-level 1 --autoplay --window 1920x1080|1920x1920"
+  "19-launch-past-walls-1920x1080|2765|--test-level 1 --autoplay --window 1920x1080|1920x1920"
 )
 
-run() {
-  IFS='|' read -r name frames opts <<<"$1"
+for shot in "${shots[@]}"; do
+  IFS='|' read -r name frames opts screen <<<"$shot"
+  if [ "$#" -gt 0 ] && [[ ! " $* " == *" $name "* ]]; then continue; fi
   # shellcheck disable=SC2086
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --dt 0.0166667 --frames "$frames" $opts \
+  xvfb-run -a -s "-screen 0 ${screen:-1280x1024}x24" dotnet "$game" --dt 0.0166667 --frames "$frames" $opts \
     --data-dir "$tmp/$name" --screenshot "$out/$name.png" >/dev/null
   echo "$out/$name.png"
-}
-
-pids=()
-for shot in "${shots[@]}"; do
-  run "$shot" &
-  pids+=($!)
-  # A few at a time: each one renders in software.
-  if [ "${#pids[@]}" -ge 4 ]; then wait "${pids[0]}"; pids=("${pids[@]:1}"); fi
 done
-wait

@@ -196,14 +196,14 @@ public sealed class AdsSdkTests
             Assert.True(strip.CanvasRect.H <= UISystem.CanvasHeight / 4f, $"{strip.CanvasRect.H} canvas px tall");
 
             Screen.Width = 540;
-            Screen.Height = 960;
+            (Screen.Width, Screen.Height) = (540, 960);
             Frame();
             Assert.Equal(180f, strip.CanvasRect.H, 3);
         }
         finally
         {
             Screen.Width = 540;
-            Screen.Height = 960;
+            (Screen.Width, Screen.Height) = (540, 960);
         }
     }
 
@@ -220,13 +220,15 @@ public sealed class AdsSdkTests
     }
 
     [Theory]
-    [InlineData(960, 160f, 90f)]
-    [InlineData(600, 160f, 50f)]
-    [InlineData(400, 160f, 32f)]
-    [InlineData(1920, 320f, 180f)] // 960 dp tall at twice the density
-    public void TheSmartBannerHeightFollowsTheScreen(int height, float dpi, float expected)
+    [InlineData(540, 960, 160f, 90f)]
+    [InlineData(338, 600, 160f, 50f)]
+    [InlineData(225, 400, 160f, 32f)]
+    [InlineData(1080, 1920, 320f, 180f)] // 960 dp tall at twice the density
+    [InlineData(360, 990, 160f, 50f)] // a tall window: the picture is 640 px tall, with bars above and below
+    [InlineData(1920, 1080, 160f, 90f)] // a wide one: the picture is the window's height
+    public void TheSmartBannerHeightFollowsThePicture(int width, int height, float dpi, float expected)
     {
-        Screen.Height = height;
+        (Screen.Width, Screen.Height) = (width, height);
         ScreenDensity.Dpi = dpi;
         try
         {
@@ -234,7 +236,7 @@ public sealed class AdsSdkTests
         }
         finally
         {
-            Screen.Height = 960;
+            (Screen.Width, Screen.Height) = (540, 960);
             ScreenDensity.Dpi = 160f;
         }
     }

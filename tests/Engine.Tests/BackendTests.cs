@@ -163,14 +163,14 @@ public class BackendTests
         Button selfLockedButton = ButtonOn(selfLocked, true);
 
         foreach (Button b in new[] { live, dead, inLocked, selfLockedButton })
-            Assert.Equal(!b.Press(), UiPainter.Inherited(b.Transform).Greyed);
-        Assert.True(UiPainter.Inherited(deadIcon.Transform).Greyed);
-        Assert.False(UiPainter.Inherited(lockedArt.Transform).Greyed);
-        Assert.False(UiPainter.Inherited(panel.Transform).Greyed);
+            Assert.Equal(!b.Press(), UiInherited.Of(b.Transform).Greyed);
+        Assert.True(UiInherited.Of(deadIcon.Transform).Greyed);
+        Assert.False(UiInherited.Of(lockedArt.Transform).Greyed);
+        Assert.False(UiInherited.Of(panel.Transform).Greyed);
 
         outer.AddComponent<CanvasGroup>().Interactable = false;
         Assert.False(live.Press());
-        Assert.True(UiPainter.Inherited(live.Transform).Greyed);
+        Assert.True(UiInherited.Of(live.Transform).Greyed);
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class BackendTests
         var leaf = new GameObject("leaf", mid.Transform);
         leaf.AddComponent<CanvasGroup>().Alpha = 3f;
 
-        Assert.Equal(0.25f, UiPainter.Inherited(leaf.Transform).Alpha, 5);
+        Assert.Equal(0.25f, UiInherited.Of(leaf.Transform).Alpha, 5);
     }
 
     [Fact]

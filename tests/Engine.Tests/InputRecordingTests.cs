@@ -126,6 +126,7 @@ public class InputRecordingTests
     [InlineData("""[{"frame": 1, "dt": 0.1, "tap": true}]""", "event 1: \"dt\" and \"screen\" go on an entry of their own")]
     [InlineData("""[{"dt": 0.1}]""", "event 1: a frame-time entry needs \"frame\"")]
     [InlineData("""[{"frame": 1, "screen": [540]}]""", "event 1: \"screen\" must be [width, height]")]
+    [InlineData("""[{"frame": 1, "screen": [0, 0]}]""", "event 1: \"screen\" must be at least 64 x 64 pixels, not [0, 0]")]
     [InlineData("""[{"frame": 1, "tap": true}, {"recording": {"frames": 3}}]""", "event 2: \"recording\" describes the whole script and must be its first entry")]
     [InlineData("""[{"recording": {"frames": 3, "speed": 2}}]""", "event 1: unknown field \"recording.speed\"")]
     [InlineData("""[{"recording": {"window": "yes"}}]""", "event 1: \"recording.window\" must be true or false")]

@@ -51,6 +51,24 @@ public class AutoplayTests
         Assert.InRange(SaveData.ReadDiamonds(store), 0, double.Parse(diamonds, System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void InTheWindowTheBotClosesATestAdAfterAboutASecondAndPlaysOn()
+    {
+        using var game = new TestGame(testLevel: 1, contentRoot: ContentStore.DefaultRoot);
+        AdsSdk sdk = PlatformServices.Current!.Ads;
+        sdk.AutoCloseSeconds = null; // as in the window: the ad waits for its close control
+        game.World.InputSource = new Autoplay(game.Driver);
+
+        // A whole level takes longer than the ads' interval, so the reload after it shows an interstitial.
+        game.Until(() => sdk.Showing is InterstitialAd, limit: 12000);
+        float shownAt = game.World.Clock.UnscaledTime;
+        game.Until(() => sdk.Showing is null, limit: 600);
+        float open = game.World.Clock.UnscaledTime - shownAt;
+        Assert.InRange(open, 0.9f, 1.4f);
+        game.Until(() => game.Driver.Phase == "run", limit: 1200);
+        Assert.Equal(1, game.Driver.LevelsWon);
+    }
+
     public enum Danger { None, TaggedMidRun, BuiltMidRun }
 
     // The bot keeps what it weighs in step with the scene a little at a time: a danger that only becomes one in

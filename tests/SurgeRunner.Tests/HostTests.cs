@@ -41,9 +41,9 @@ public sealed class GameOptionsTests
             "--data-dir", "d", "--input", "i.json", "--report", "r.json", "--screenshot", "s.png", "--tracking", "denied", "--autoplay",
             "--record", "rec.json",
         ];
-        Assert.True(GameOptions.TryParse(args, out GameOptions o, out _));
-        Assert.Equal(("d", "i.json", "r.json", "s.png", "denied", true, "rec.json"),
-            (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay, o.RecordPath));
+        Assert.True(GameOptions.TryParse([.. args, "--window", "360x990", "--fullscreen"], out GameOptions o, out _));
+        Assert.Equal(("d", "i.json", "r.json", "s.png", "denied", true, "rec.json", (360, 990), true),
+            (o.DataDir, o.InputPath, o.ReportPath, o.ScreenshotPath, o.Tracking, o.Autoplay, o.RecordPath, o.Window, o.FullScreen));
     }
 
     [Theory]
@@ -62,6 +62,11 @@ public sealed class GameOptionsTests
     [InlineData("--test-level 0", "--test-level must be -1, -111 or a level number from 1")]
     [InlineData("--test-level -5", "--test-level must be -1, -111 or a level number from 1")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
+    [InlineData("--window 0x0", "--window must be WIDTHxHEIGHT in pixels, each from 64 to 16384, not '0x0'")]
+    [InlineData("--window 63x960", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 540", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 540x-960", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 20000x960", "--window must be WIDTHxHEIGHT")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs the window")]
     [InlineData("--input run.json --record ./run.json", "--record and --input name the same file 'run.json'")]
     [InlineData("--record r.json --report r.json", "--record and --report name the same file")]
@@ -82,7 +87,7 @@ public sealed class GameOptionsTests
     {
         var stdout = new StringWriter();
         Assert.Equal(GameHost.ExitOk, GameHost.Run(["--help"], new GameDriver(), stdout, TextWriter.Null));
-        foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--record", "--help" })
+        foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--record", "--window", "--fullscreen", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 

@@ -35,15 +35,15 @@ public class LevelLifecycleTests
     }
 
     [Theory]
-    [InlineData(-111, 0, "Levels/Level_Creative")]
-    [InlineData(2, 1, "Levels/Level_2")]
-    [InlineData(3, 2, "Levels/Level_3")]
-    public void TestLevelModes(int mode, int index, string resource)
+    [InlineData(-111, 0, "Levels/Level_Creative", "TEST LEVEL")]
+    [InlineData(2, 1, "Levels/Level_2", "LEVEL 2")]
+    [InlineData(3, 2, "Levels/Level_3", "LEVEL 3")]
+    public void TestLevelModes(int mode, int index, string resource, string caption)
     {
         using var game = new TestGame(testLevel: mode, prepare: s => s.SetInt("LevelIndex", 9));
         Assert.Equal(index, game.Game.levelIndex);
         Assert.Equal(resource, game.Driver.CurrentResource);
-        Assert.Equal($"LEVEL {index + 1}", game.Game.levelNumber.Text);
+        Assert.Equal(caption, game.Game.levelNumber.Text);
     }
 
     [Theory]

@@ -61,7 +61,8 @@ public sealed class LetterboxTests
         (float scale, float ox, float oy) = Letterbox.Fit(w, h);
         Assert.True(float.IsFinite(scale) && scale > 0f, $"scale {scale}");
         float cw = UISystem.CanvasWidth * scale, ch = UISystem.CanvasHeight * scale;
-        float ww = Math.Max(w, 1), wh = Math.Max(h, 1);
+        // Nothing is laid out for less than the smallest window.
+        float ww = Math.Max(w, Screen.MinimumSide), wh = Math.Max(h, Screen.MinimumSide);
         // Inside the window, touching it on one side at least, bars alike on both sides.
         Assert.True(cw <= ww + 1e-3f && ch <= wh + 1e-3f);
         Assert.True(MathF.Abs(cw - ww) < 1e-3f || MathF.Abs(ch - wh) < 1e-3f);
@@ -133,7 +134,8 @@ public sealed class WindowFaultTests : TempFolderTest
         Assert.Empty(world.Log.Errors);
         Assert.Equal(40, world.Clock.FrameCount);
         var sizes = driver.Manager.Seen.Select(s => (s.w, s.h)).ToHashSet();
-        Assert.Superset(new HashSet<(int, int)> { (1, 1), (100, 3000), (4000, 200), (540, 960) }, sizes);
+        // A window smaller than the minimum is laid out as the minimum.
+        Assert.Superset(new HashSet<(int, int)> { (Screen.MinimumSide, Screen.MinimumSide), (100, 3000), (4000, 200), (540, 960) }, sizes);
         // The finger is where the mouse is on the letterboxed canvas, whatever the window's shape.
         foreach ((int frame, int w, int h, Vector2 pointer, Vector2 mouse) in driver.Manager.Seen.Skip(1))
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
 
@@ -61,7 +62,7 @@ public sealed class RaylibWindow : IDisposable
             if (!DisplayProbe.CanOpenWindow(out error)) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            WindowGuard.Open(Math.Max(width, 64), Math.Max(height, 64), title, unrecoverable, linePrefix);
+            WindowGuard.Open(Math.Max(width, Screen.MinimumSide), Math.Max(height, Screen.MinimumSide), title, unrecoverable, linePrefix);
             DisplayProbe.Release();
             ready = Raylib.IsWindowReady();
             if (!ready)
@@ -71,7 +72,7 @@ public sealed class RaylibWindow : IDisposable
             }
             Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; only the close button quits
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(Screen.MinimumSide, Screen.MinimumSide);
             window = new RaylibWindow(fontPath);
             s_open = true;
             Screen.Width = Raylib.GetScreenWidth();
@@ -178,9 +179,9 @@ public sealed class RaylibWindow : IDisposable
 
     private void DrawFrame(World? world, string? overlayText, string? overlayHint)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Screen.Width = w;
-        Screen.Height = h;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        int w = Screen.Width, h = Screen.Height;
         if (world is not null && _pendingWarning is not null)
         {
             world.Log.Warn(_pendingWarning);
@@ -196,7 +197,9 @@ public sealed class RaylibWindow : IDisposable
             {
                 FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
-                _ui.DrawWorldCanvases(world, view);
+                // A notice dims the world, and its captions go with it.
+                bool notice = !string.IsNullOrEmpty(overlayText);
+                _ui.DrawWorldCanvases(world, view.HasCamera && !notice ? camera : null, w, h);
                 _ui.DrawScreenCanvases(world, w, h);
             }
             if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, overlayHint, w, h);
@@ -223,14 +226,21 @@ public sealed class RaylibWindow : IDisposable
     {
         Raylib.DrawRectangle(0, 0, w, h, new RlColor(8, 12, 30, 150));
         (float scale, float ox, float oy) = Letterbox.Fit(w, h);
-        float cw = UISystem.CanvasWidth * scale, ch = UISystem.CanvasHeight * scale;
+        RlRectangle At(RectF r) => new(ox + r.X * scale, oy + r.Y * scale, r.W * scale, r.H * scale);
+        RlRectangle card = At(NoticeLayout.Card);
+        Raylib.DrawRectangleRounded(card, 0.25f, 12, new RlColor(31, 37, 71, 245));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 12, MathF.Max(3f * scale, 1f), new RlColor(255, 255, 255, 200));
         var ink = new RlColor(255, 255, 255, 255);
         var edge = new RlColor(20, 28, 60, 230);
+        RlRectangle title = At(NoticeLayout.Title);
         _text.Prepare(_overlayBlock, text);
-        _text.Draw(_overlayBlock, ox, oy, cw, ch, 140f * scale, TextAlign.Center, ink, edge, 7f * scale);
+        _text.Draw(_overlayBlock, title.X, title.Y, title.Width, title.Height, NoticeLayout.TitleSize * scale, TextAlign.Center, ink, edge,
+            7f * scale);
         if (string.IsNullOrEmpty(hint)) return;
+        RlRectangle line = At(NoticeLayout.Hint);
         _text.Prepare(_overlayHintBlock, hint);
-        _text.Draw(_overlayHintBlock, ox, oy + 190f * scale, cw, ch, 56f * scale, TextAlign.Center, ink, edge, 4f * scale);
+        _text.Draw(_overlayHintBlock, line.X, line.Y, line.Width, line.Height, NoticeLayout.HintSize * scale, TextAlign.Center, ink, edge,
+            4f * scale);
     }
 
     private void Capture(string path)

@@ -13,7 +13,9 @@ internal struct FrameView
     public float FieldOfView;
     public float Near, Far;
     public Matrix4x4 View, Projection, ViewProjection; // our convention (v * M)
-    public int Width, Height;
+
+    /// <summary>The letterbox frame the view fills, in window pixels (origin top-left).</summary>
+    public int X, Y, Width, Height;
 }
 
 /// <summary>What the last 3D pass drew: read by the benchmark, which draws as many meshes in a bare loop to compare.</summary>
@@ -121,9 +123,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return null;
     }
 
-    public static FrameView BuildView(Camera? camera, int width, int height)
+    /// <summary>The view of <paramref name="camera"/> filling the letterbox frame of a window of that size.</summary>
+    public static FrameView BuildView(Camera? camera, int windowW, int windowH)
     {
-        var view = new FrameView { Width = width, Height = height };
+        (int x, int y, int width, int height) = Letterbox.Frame(windowW, windowH);
+        var view = new FrameView { X = x, Y = y, Width = width, Height = height };
         if (camera is null) return view;
         Transform t = camera.Transform;
         Vector3 pos = t.Position;
@@ -152,6 +156,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(view.Projection));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view.View));
+        SetViewport(view.X, view.Y, view.Width, view.Height);
         Rlgl.EnableDepthTest();
         // The mirrored view turns outward faces clockwise on screen: cull the other side.
         Rlgl.SetCullFace(0);
@@ -175,6 +180,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetCullFace(1);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
+            SetViewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
             for (int i = 0; i < _transparentCount; i++) _transparent[i].Renderer = null!;
@@ -183,6 +189,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             for (int i = 0; i < _batches.Length; i++) _batches[i].Count = 0;
             _shadowBatch.Count = 0;
         }
+    }
+
+    // GL counts the viewport from the bottom, in framebuffer pixels (more than window pixels on a high-density screen).
+    private static void SetViewport(int x, int y, int w, int h)
+    {
+        int screenW = Math.Max(Raylib.GetScreenWidth(), 1), screenH = Math.Max(Raylib.GetScreenHeight(), 1);
+        float kx = (float)Raylib.GetRenderWidth() / screenW, ky = (float)Raylib.GetRenderHeight() / screenH;
+        Rlgl.Viewport((int)(x * kx), (int)((screenH - y - h) * ky), (int)(w * kx), (int)(h * ky));
     }
 
     private void SetLight(World world, Camera camera, in FrameView view, Vector2 fogRange)

@@ -22,13 +22,18 @@ internal static class SkyPainter
     /// <summary>Also the fog colour, so far geometry melts into the sky's lower part.</summary>
     public static Color Horizon(Color bg) => Color.Lerp(bg, Color.White, 0.42f) with { A = 1f };
 
-    public static void Draw(Color background, int width, int height)
+    /// <summary>The bars around the letterbox frame: the sky's own hue, deep and dark, so the frame reads as the picture.</summary>
+    public static Color Bars(Color bg) => new(bg.R * 0.16f + 0.03f, bg.G * 0.16f + 0.035f, bg.B * 0.2f + 0.07f);
+
+    /// <summary>Clears the window to the bars and paints the sky inside the frame.</summary>
+    public static void Draw(Color background, int windowW, int windowH)
     {
         background = background with { A = 1f };
-        Raylib.ClearBackground(RlConvert.ToRl(background));
+        Raylib.ClearBackground(RlConvert.ToRl(Bars(background)));
+        (int x, int y, int width, int height) = Letterbox.Frame(windowW, windowH);
         // Top half deepens to the zenith; the lower part stays pale where the horizon sits.
         int mid = (int)(height * 0.62f);
-        Raylib.DrawRectangleGradientV(0, 0, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
-        Raylib.DrawRectangle(0, mid, width, height - mid, RlConvert.ToRl(Horizon(background)));
+        Raylib.DrawRectangleGradientV(x, y, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
+        Raylib.DrawRectangle(x, y + mid, width, height - mid, RlConvert.ToRl(Horizon(background)));
     }
 }

@@ -5,24 +5,9 @@ using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
 
-/// <summary>What a UI node takes from the nodes above it.</summary>
-internal struct UiInherited
-{
-    /// <summary>Product of the group alphas.</summary>
-    public float Alpha;
-
-    /// <summary>A group above has presses switched off.</summary>
-    public bool Locked;
-
-    /// <summary>Within a control that cannot be pressed: drawn drained and faded.</summary>
-    public bool Greyed;
-
-    public static UiInherited Top => new() { Alpha = 1f };
-}
-
 /// <summary>
-/// Draws UI trees: screen canvases letterboxed onto the window by sort order, world canvases at
-/// the projected position of their object, far ones first. A tree is drawn depth first in
+/// Draws UI trees: screen canvases letterboxed onto the window by sort order, world canvases where
+/// <see cref="WorldUiLayout"/> puts them, far ones first. A tree is drawn depth first in
 /// sibling order, so later siblings land on top; canvas particle systems are drawn where their
 /// object comes in that walk, after its own graphics. A button that cannot be pressed shows it:
 /// it and everything under it are drawn greyed.
@@ -34,16 +19,9 @@ internal sealed class UiPainter
     // Confetti strips: canvas particles are this much shorter than wide.
     private const float StripAspect = 0.6f;
 
-    private struct WorldItem
-    {
-        public Canvas Canvas;
-        public float Depth, Scale;
-        public Vector2 Offset;
-    }
-
     private readonly TextPainter _text;
     private Canvas[] _screen = new Canvas[16];
-    private WorldItem[] _world = new WorldItem[16];
+    private readonly WorldUiLayout _worldLayout = new();
 
     // The mapping of the tree being drawn: window = canvas * _scale + _offset.
     private float _scale;
@@ -77,71 +55,23 @@ internal sealed class UiPainter
         {
             Canvas c = _screen[i];
             _screen[i] = null!;
-            DrawTree(c.Transform, c.Transform, Inherited(c.Transform.Parent));
+            DrawTree(c.Transform, c.Transform, UiInherited.Of(c.Transform.Parent));
         }
     }
 
-    public void DrawWorldCanvases(World world, in FrameView view)
+    /// <summary>The world canvases the layout keeps, far first, through the letterbox of a window of that size.</summary>
+    public void DrawWorldCanvases(World world, Camera? camera, int width, int height)
     {
-        if (!view.HasCamera) return;
-        IReadOnlyList<Component> canvases = world.ComponentsOfType(typeof(Canvas));
-        int n = 0;
-        for (int i = 0; i < canvases.Count; i++)
+        _worldLayout.Compute(world, camera);
+        (float scale, float ox, float oy) = Letterbox.Fit(width, height);
+        ReadOnlySpan<WorldUiLayout.Placement> shown = _worldLayout.Shown;
+        for (int i = 0; i < shown.Length; i++)
         {
-            var c = (Canvas)canvases[i];
-            if (c.IsDestroyed || !c.WorldSpace || !c.GameObject.ActiveInHierarchy) continue;
-            if (!RaylibSpace.Project(c.Transform.Position, view.ViewProjection, view.Width, view.Height, out Vector2 at,
-                    out float depth) || depth < view.Near) continue;
-            float scale = c.WorldPixelSize * RaylibSpace.PixelsPerUnit(depth, view.FieldOfView, view.Height);
-            if (!(scale > 1e-4f) || !float.IsFinite(scale) || !float.IsFinite(at.X + at.Y)) continue;
-            // The root rectangle's centre lands on the projected point.
-            Vector2 centre = c.GetComponent<UIRect>()?.CanvasRect.Center ??
-                             new Vector2(UISystem.CanvasWidth * 0.5f, UISystem.CanvasHeight * 0.5f);
-            if (n == _world.Length) Array.Resize(ref _world, n * 2);
-            var item = new WorldItem { Canvas = c, Depth = depth, Scale = scale, Offset = at - centre * scale };
-            int j = n++;
-            while (j > 0 && _world[j - 1].Depth < depth)
-            {
-                _world[j] = _world[j - 1];
-                j--;
-            }
-            _world[j] = item;
+            ref readonly WorldUiLayout.Placement it = ref shown[i];
+            _scale = it.Scale * scale;
+            _offset = it.Offset * scale + new Vector2(ox, oy);
+            DrawTree(it.Canvas.Transform, it.Canvas.Transform, UiInherited.Of(it.Canvas.Transform.Parent));
         }
-
-        for (int i = 0; i < n; i++)
-        {
-            WorldItem it = _world[i];
-            _world[i].Canvas = null!;
-            _scale = it.Scale;
-            _offset = it.Offset;
-            DrawTree(it.Canvas.Transform, it.Canvas.Transform, Inherited(it.Canvas.Transform.Parent));
-        }
-    }
-
-    /// <summary>What <paramref name="node"/> passes to its children: everything from the top of its hierarchy down to it.</summary>
-    internal static UiInherited Inherited(Transform? node) =>
-        node is null ? UiInherited.Top : Enter(node.GameObject, Inherited(node.Parent));
-
-    /// <summary>The state below <paramref name="go"/>, given the state above it.</summary>
-    internal static UiInherited Enter(GameObject go, UiInherited above)
-    {
-        UiInherited s = above;
-        Button? button = null;
-        IReadOnlyList<Component> comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is CanvasGroup g)
-            {
-                s.Alpha *= MathX.Clamp01(g.Alpha);
-                if (!g.Interactable) s.Locked = true;
-            }
-            else if (c is Button b) button ??= b;
-        }
-        // Same rule as a press: the button's own flag, or a group on its object or above.
-        if (button is not null && (!button.Interactable || s.Locked)) s.Greyed = true;
-        return s;
     }
 
     /// <summary>A colour drawn in a control that cannot be pressed: most of the way to its own grey, and fainter.</summary>
@@ -178,7 +108,7 @@ internal sealed class UiPainter
                 case UIRect r: rect ??= r; break;
             }
         }
-        UiInherited s = Enter(go, above);
+        UiInherited s = UiInherited.Enter(go, above);
         if (!(s.Alpha > 0.002f)) return;
 
         if (rect is not null)

@@ -313,6 +313,11 @@ public sealed partial class ScriptedInput
                 error = $"\"screen\" must be [width, height] in whole pixels, not {screenEl.GetRawText()}";
                 return false;
             }
+            if (w < Screen.MinimumSide || h < Screen.MinimumSide)
+            {
+                error = $"\"screen\" must be at least {Screen.MinimumSide} x {Screen.MinimumSide} pixels, not {screenEl.GetRawText()}";
+                return false;
+            }
             screen = (w, h);
         }
         if (!times.TryAdd(frame, dt, screen))

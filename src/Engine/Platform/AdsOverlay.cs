@@ -65,6 +65,7 @@ internal sealed class AdsOverlay : Behaviour
         Image dim = _cover.AddComponent<Image>();
         dim.Color = Ink.WithAlpha(0.94f);
         dim.RaycastTarget = true;
+        dim.CoversWorld = true;
         UIRect card = Rect("Card", _cover.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(880f, 1180f));
         Image cardImage = card.GameObject.AddComponent<Image>();
@@ -92,6 +93,7 @@ internal sealed class AdsOverlay : Behaviour
         Image sheet = _inspector.AddComponent<Image>();
         sheet.Color = Ink.WithAlpha(0.96f);
         sheet.RaycastTarget = true;
+        sheet.CoversWorld = true;
         Text("Title", _inspector.Transform, At(0.5f, 0f, 0f, 140f, 900f, 110f), "AD INSPECTOR", 84f, Marker);
         // Labels centre their text; the list's height follows its lines so it reads from the top.
         _inspectorListRect = Rect("List", _inspector.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 240f),
@@ -124,7 +126,12 @@ internal sealed class AdsOverlay : Behaviour
         _bannerRect.AnchorMax = new Vector2(1f, top ? 0f : 1f);
         _bannerRect.Pivot = new Vector2(0.5f, top ? 0f : 1f);
         _bannerRect.SizeDelta = new Vector2(0f, height);
-        _bannerText.FontSize = MathF.Min(44f, height * 0.3f);
+        // The text keeps clear of the screen's edge, as a phone keeps it off the home bar.
+        float inset = MathF.Min(WorldUiLayout.SafeMargin, height * 0.25f);
+        UIRect text = _bannerText.GetComponent<UIRect>()!;
+        text.SizeDelta = new Vector2(0f, -inset);
+        text.AnchoredPosition = new Vector2(0f, top ? inset * 0.5f : -inset * 0.5f);
+        _bannerText.FontSize = MathF.Min(44f, (height - inset) * 0.4f);
     }
 
     private const float MaxBannerShare = 0.25f;

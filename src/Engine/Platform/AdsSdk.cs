@@ -113,11 +113,14 @@ public sealed class AdsSdk
     /// <summary>What the inspector's close control does (main thread).</summary>
     public void CloseAdInspector() => _overlay?.CloseInspector();
 
-    /// <summary>The height the SDK gives a smart banner on the current screen, in window pixels.</summary>
+    /// <summary>
+    /// The height the SDK gives a smart banner on the current screen, in window pixels. The screen
+    /// is the letterboxed picture, which is all a phone would have: bars around it hold no ad.
+    /// </summary>
     public static float SmartBannerHeight()
     {
         float density = ScreenDensity.Dpi / 160f;
-        float dp = Screen.Height / density;
+        float dp = Screen.Picture.Height / density;
         return (dp > 720f ? 90f : dp > 400f ? 50f : 32f) * density;
     }
 

@@ -12,6 +12,22 @@ public sealed class Canvas : Component
     public bool WorldSpace { get; set; }
     public int SortOrder { get; set; }
     public float WorldPixelSize { get; set; } = 0.01f;
+
+    /// <summary>How a world canvas keeps to the screen (see <see cref="WorldUiLayout"/>).</summary>
+    public WorldFit Fit { get; set; }
+}
+
+/// <summary>How a world canvas is placed on the screen, beyond where it projects.</summary>
+public enum WorldFit
+{
+    /// <summary>Drawn where it projects.</summary>
+    Free,
+
+    /// <summary>Slid back inside the safe area when it would cross it (a floating number).</summary>
+    KeepInside,
+
+    /// <summary>A caption that gives way: not drawn where it would cross the safe area or touch a text already placed.</summary>
+    GiveWay,
 }
 
 /// <summary>
@@ -113,6 +129,9 @@ public enum ImageShape
 public sealed class Image : Graphic
 {
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+
+    /// <summary>A dim that puts the world behind a panel: while it shows on a screen canvas, no world-space UI is drawn.</summary>
+    public bool CoversWorld { get; set; }
     public float FillAmount { get; set; } = 1f;
 
     /// <summary>Corner radius of rounded rectangles, as a fraction of the shorter side.</summary>

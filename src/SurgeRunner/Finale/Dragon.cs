@@ -46,6 +46,6 @@ public sealed class Dragon : Behaviour
     private void GameOver()
     {
         GameManager gm = GameManager.Instance;
-        gm.StartCoroutine(gm.LevelFailed());
+        gm.StartCoroutine(gm.LevelFailed(LossCause.Dragon));
     }
 }

@@ -172,7 +172,7 @@ internal static class FinishBuilder
             m.manager = manager;
             m.renderer = slab.GetComponent<MeshRenderer>()!;
             m.smokeEffect = smoke;
-            m.multiplierText = PlateCaption(plate.Transform, new Vector3(-(halfWidth - 0.55f), 0.3f, 0f), length);
+            m.multiplierText = PlateCaption(plate.Transform, new Vector3(-halfWidth * 0.5f, 0.3f, 0f), length);
             NearCameraOnly near = m.multiplierText.GameObject.AddComponent<NearCameraOnly>();
             near.graphic = m.multiplierText;
             near.distance = 13f;
@@ -187,7 +187,9 @@ internal static class FinishBuilder
     {
         var canvas = new GameObject("Caption", plate);
         canvas.Transform.LocalPosition = at;
-        canvas.AddComponent<Canvas>().WorldSpace = true;
+        Canvas c = canvas.AddComponent<Canvas>();
+        c.WorldSpace = true;
+        c.Fit = WorldFit.GiveWay; // a row of them lines the lane: the nearer ones read, the rest wait their turn
         canvas.AddComponent<UIRect>().SizeDelta = new Vector2(320f, 110f);
         var text = new GameObject("Text", canvas.Transform);
         text.AddComponent<UIRect>().Stretch();

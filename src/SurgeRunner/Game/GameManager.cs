@@ -29,6 +29,7 @@ public sealed partial class GameManager : Behaviour
     public GameObject upgradePanel = null!;
     public GameObject confetti = null!;
     public Label levelNumber = null!;
+    public Label? loseReasonText;
     public Label diamondsText = null!;
     public Slider progressBar = null!;
     public Label orbStatsText = null!;
@@ -100,7 +101,9 @@ public sealed partial class GameManager : Behaviour
     {
         Time.TargetFrameRate = 60;
         mainCam = Camera.Main!;
-        if (IsTallScreen(Screen.Width, Screen.Height)) mainCam.FieldOfView += 10f;
+        // The screen is the letterboxed picture: a tall window adds bars, not a wider view.
+        (int width, int height) = Screen.Picture;
+        if (IsTallScreen(width, height)) mainCam.FieldOfView += 10f;
         defaultFOV = mainCam.FieldOfView;
     }
 
@@ -126,7 +129,8 @@ public sealed partial class GameManager : Behaviour
         levelManager = level.GetComponent<LevelManager>()!;
         isBossLevel = IsBossIndex(levelIndex) || forceBossLevel;
         levelManager.finishLine.enemy.enemyIndex = World.Random.Range(0, 2);
-        levelNumber.Text = "LEVEL " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        // The test level is no level of the game; calling it level 1 misled.
+        levelNumber.Text = testLevel == -111 ? "TEST LEVEL" : "LEVEL " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         progressBar.MinValue = 0f;
         progressBar.Value = 0f;
         progressBar.MaxValue = Vector3.Distance(player.Transform.Position, levelManager.finishPos.Position);
@@ -208,10 +212,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The diamonds a won level pays: the multiplier times the run's diamonds, rounded up.</summary>
     public static int ClaimAmount(float multiplier, int diamonds) => (int)MathF.Ceiling(multiplier * diamonds);
 
-    public IEnumerator LevelFailed()
+    public IEnumerator LevelFailed(LossCause? cause = null)
     {
         if (LevelOutcome is not null) yield break;
         LevelOutcome = false;
+        if (loseReasonText is not null) loseReasonText.Text = LossCauses.Reason(cause);
         analytics.instance?.levelFailed(levelIndex);
         Haptics.Failure();
         losePanel.SetActive(true);

@@ -65,6 +65,12 @@ public sealed partial class Autoplay : IInputSource
             if (phase == ScriptWords.Start) Forget();
         }
         int inPhase = _frame - _phaseSince;
+        if (CloseAdWhenRead(clock))
+        {
+            state.SetPointerPosition(_finger);
+            state.SetPointerPressed(_down);
+            return;
+        }
         switch (phase)
         {
             // Pressed again now and then, in case something (a test ad) covered the control.
@@ -83,6 +89,44 @@ public sealed partial class Autoplay : IInputSource
     }
 
     private bool _clickUpNext;
+
+    // Seconds a full-screen ad is looked at before its close control is pressed, as a player would.
+    private const float AdReadSeconds = 1f;
+    private float _adShownAt = -1f;
+
+    /// <summary>
+    /// In the window a full-screen test ad waits for its close control: the bot presses it after
+    /// about a second. True while an ad holds the bot's finger.
+    /// </summary>
+    private bool CloseAdWhenRead(FrameClock clock)
+    {
+        if (_clickUpNext && _adShownAt >= 0f)
+        {
+            _clickUpNext = false;
+            _adShownAt = -1f;
+            Lift();
+            return true;
+        }
+        // Headless, a test ad closes on its own; only one that waits for its control needs the finger.
+        bool waits = PlatformServices.Current is { Ads.AutoCloseSeconds: null };
+        if (!waits || _driver.ControlCentre(GameDriver.CloseAdControl) is not { } close)
+        {
+            _adShownAt = -1f;
+            return false;
+        }
+        if (_adShownAt < 0f)
+        {
+            _adShownAt = clock.UnscaledTime;
+            Lift();
+        }
+        else if (clock.UnscaledTime - _adShownAt >= AdReadSeconds && !_down)
+        {
+            _finger = close;
+            _down = true;
+            _clickUpNext = true;
+        }
+        return true;
+    }
 
     private void ClickControl(string control)
     {

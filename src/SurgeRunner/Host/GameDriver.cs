@@ -12,6 +12,9 @@ public sealed class GameDriver : IGameDriver
     // Only the level last played is kept: a retry reloads it at once, and hours of play hold one level, not every one seen.
     private (string Resource, LevelData Data)? _lastLevel;
 
+    /// <summary>The close control of a full-screen test ad, while one shows.</summary>
+    public const string CloseAdControl = ScriptWords.CloseAd;
+
     public GameConfig Config { get; private set; } = new();
     public string? CurrentResource { get; private set; }
 
@@ -134,6 +137,9 @@ public sealed class GameDriver : IGameDriver
         if (_hud is null) return null;
         Button? b = control switch
         {
+            CloseAdControl => PlatformServices.Current is { Ads.Showing: not null } services && services.World == _world
+                ? _world.UI.FindButton("CloseAd")
+                : null,
             ScriptWords.Play => _hud.PlayButton,
             ScriptWords.Sound => _hud.SoundToggle,
             ScriptWords.Claim => _hud.ClaimButton,

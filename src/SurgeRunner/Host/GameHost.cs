@@ -160,7 +160,8 @@ public static class GameHost
             if (!options.Headless)
             {
                 string font = world.Content.FullPath(FontPath);
-                if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Surge Runner", font, out _window, out string windowProblem, AbandonWindow,
+                (int width, int height) = options.Window ?? (WindowWidth, WindowHeight);
+                if (!RaylibWindow.TryOpen(width, height, "Surge Runner", font, out _window, out string windowProblem, AbandonWindow,
                     ProgramName + ": ")
                     || _window is null)
                 {
@@ -169,6 +170,11 @@ public static class GameHost
                 }
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
+                if (options.FullScreen) _window.ToggleFullscreen();
+            }
+            else if (options.Window is { } size)
+            {
+                (Screen.Width, Screen.Height) = size;
             }
             if (quit.IsCancellationRequested) return ExitOk;
 

@@ -34,6 +34,25 @@ public sealed record GameOptions
     /// <summary>A bot plays instead of the player (scripted input, when given, wins).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The window's size at start (headless: the size the game is told); null: 540 x 960.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>The window opens in borderless full screen.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>The largest window side --window accepts.</summary>
+    public const int MaxWindowSide = 16384;
+
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOf('x', StringComparison.Ordinal);
+        return x > 0
+               && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= Engine.Screen.MinimumSide and <= MaxWindowSide && height is >= Engine.Screen.MinimumSide and <= MaxWindowSide;
+    }
+
     public const string HelpText = """
         Surge Runner - a one-finger 3D runner.
 
@@ -56,6 +75,9 @@ public sealed record GameOptions
                               authorized, denied, restricted or not-determined
           --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own,
                               and buys upgrades whenever it can afford one
+          --window WxH        the window's size at start (default 540x960, at least 64x64); headless, the
+                              size the game is told its window has
+          --fullscreen        open the window in borderless full screen (F11 switches back)
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
@@ -108,8 +130,9 @@ public sealed record GameOptions
                 case "--headless": options = options with { Headless = true }; continue;
                 case "--help": options = options with { Help = true }; continue;
                 case "--autoplay": options = options with { Autoplay = true }; continue;
+                case "--fullscreen": options = options with { FullScreen = true }; continue;
                 case "--frames" or "--dt" or "--seed" or "--data-dir" or "--test-level" or "--input" or "--report"
-                    or "--screenshot" or "--record" or "--tracking":
+                    or "--screenshot" or "--record" or "--tracking" or "--window":
                     break;
                 default:
                     error = $"unknown option '{name}' (see --help)";
@@ -164,6 +187,14 @@ public sealed record GameOptions
                 case "--report": options = options with { ReportPath = value }; break;
                 case "--screenshot": options = options with { ScreenshotPath = value }; break;
                 case "--record": options = options with { RecordPath = value }; break;
+                case "--window":
+                    if (!TryParseSize(value, out int width, out int height))
+                    {
+                        error = $"--window must be WIDTHxHEIGHT in pixels, each from {Engine.Screen.MinimumSide} to {MaxWindowSide}, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Window = (width, height) };
+                    break;
                 default:
                     if (!Engine.TrackingPrompt.TryParseAnswer(value, out _, out string answerError))
                     {

@@ -19,7 +19,10 @@ public interface IGameDriver
     /// <summary>One of the phases of <see cref="Vocabulary"/>, the one shown now; scripted input waits on it.</summary>
     string Phase { get; }
 
-    /// <summary>The canvas centre of a control of <see cref="Vocabulary"/> while it is shown and enabled; null otherwise.</summary>
+    /// <summary>
+    /// The canvas centre of a control of <see cref="Vocabulary"/>, or of "closead" (a full-screen test
+    /// ad's close control), while it is shown and enabled; null otherwise.
+    /// </summary>
     Vector2? ControlCentre(string control);
 
     /// <summary>Adds the game's own fields to the report object being written.</summary>

@@ -22,6 +22,9 @@ public static class ScriptWords
     public const string AttackUpgrade = "upgrade:AttackPower";
     public const string MultiplierUpgrade = "upgrade:Multiplier";
 
+    /// <summary>A full-screen test ad's close control: the bot presses it, scripts do not.</summary>
+    public const string CloseAd = "closead";
+
     /// <summary>What a script may wait for and click (the sound switch is not for scripts).</summary>
     public static readonly ScriptVocabulary Vocabulary = new(
         [Start, Run, Won, Claiming, Lost, Reloading],

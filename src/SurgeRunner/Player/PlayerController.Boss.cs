@@ -262,7 +262,7 @@ public sealed partial class PlayerController
         playerModel.GameObject.SetActive(false);
         // The same ragdoll, dress and pose as a death on the road.
         SpawnRagdoll();
-        gm.StartCoroutine(gm.LevelFailed());
+        gm.StartCoroutine(gm.LevelFailed(LossCause.Boss));
     }
 
     /// <summary>Stops the running phase and closes every window. Strikes, hits, turns and a pending time-up run out by themselves.</summary>

@@ -198,7 +198,7 @@ public sealed partial class PlayerController
 
         yield return DeathPause;
         GameManager gm = GameManager.Instance;
-        gm.StartCoroutine(gm.LevelFailed());
+        gm.StartCoroutine(gm.LevelFailed(LossCause.Obstacle));
     }
 
     /// <summary>The fighter's ragdoll in place of the model on show, in its pose and dress.</summary>

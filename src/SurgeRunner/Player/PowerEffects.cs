@@ -58,6 +58,7 @@ internal static class PowerEffects
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.WorldSpace = true;
         canvas.WorldPixelSize = 0.01f;
+        canvas.Fit = WorldFit.KeepInside; // a tall stage near the camera would lift it past the top
         UIRect rootRect = root.AddComponent<UIRect>();
         rootRect.SizeDelta = new Vector2(10f, 10f);
 
@@ -188,6 +189,7 @@ internal static class PowerEffects
         Canvas canvas = textObj.AddComponent<Canvas>();
         canvas.WorldSpace = true;
         canvas.WorldPixelSize = 0.01f;
+        canvas.Fit = WorldFit.KeepInside; // a number that pops at the road's edge still reads whole
         UIRect rect = textObj.AddComponent<UIRect>();
         rect.SizeDelta = new Vector2(320f, 130f);
         Label label = textObj.AddComponent<Label>();

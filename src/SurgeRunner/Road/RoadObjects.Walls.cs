@@ -65,7 +65,9 @@ internal static partial class RoadObjects
     {
         var canvas = new GameObject("Sign", parent);
         canvas.Transform.LocalPosition = localPos;
-        canvas.AddComponent<Canvas>().WorldSpace = true;
+        Canvas c = canvas.AddComponent<Canvas>();
+        c.WorldSpace = true;
+        c.Fit = WorldFit.GiveWay; // walls stand one behind another: a farther sign shows once the nearer one is out of its way
         canvas.AddComponent<UIRect>().SizeDelta = new Vector2(420f, 170f);
         var textObj = new GameObject("Text", canvas.Transform);
         textObj.AddComponent<UIRect>().Stretch();

@@ -119,7 +119,9 @@ public static class GameScene
 
         gm.diamondHolder = pill.GameObject;
 
-        gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(c, hud.WinDiamondCounter);
+        gm.diamondCollector = StartScreenAssembly.BuildDiamondCollector(gm.winPanel.Transform, hud.WinDiamondCounter);
+        // Over the panel's dim and card, under its counter and claim control: the flying diamonds never hide either.
+        gm.diamondCollector.Transform.SetSiblingIndex(hud.WinDiamondCounter.GetSiblingIndex());
 
         gm.transitionPanel = UiKit.Image("TransitionPanel", c, centre, Vector2.Zero, Vector2.Zero, UiKit.Ink, ImageShape.Rectangle);
         gm.transitionPanel.GetComponent<UIRect>()!.Stretch();
@@ -166,13 +168,19 @@ public static class GameScene
         Image dim = win.AddComponent<Image>();
         dim.Color = UiKit.Ink.WithAlpha(0.55f);
         dim.RaycastTarget = true;
+        dim.CoversWorld = true;
+        // First under the dim, so it rains behind every piece of the panel.
+        var confettiObj = UiKit.FullScreen("Confetti", win.Transform);
+        ParticleSystem confetti = Effects.Confetti(confettiObj);
+        gm.confetti = confetti.GameObject;
+        gm.confetti.SetActive(false);
         UiKit.Text("Title", win.Transform, UiKit.A(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 160f), "LEVEL COMPLETE!", 100f, UiKit.Accent);
-        Image card = UiKit.Image("Card", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(800f, 560f), Color.White.WithAlpha(0.95f));
+        Image card = UiKit.Image("Card", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(800f, 560f), Color.White);
         card.Roundness = 0.12f;
         gm.orbStatsText = StatRow(card.Transform, 0, "ORBS", UiKit.Positive);
         gm.diamondStatsText = StatRow(card.Transform, 1, "DIAMONDS", UiKit.DiamondBlue);
         gm.wallStatsText = StatRow(card.Transform, 2, "MULTIPLIER", UiKit.Accent);
-        Image ownedPill = UiKit.Image("Owned", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(360f, 90f), UiKit.Ink.WithAlpha(0.6f));
+        Image ownedPill = UiKit.Image("Owned", win.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(360f, 90f), UiKit.Ink);
         ownedPill.Roundness = 1f;
         hud.WinDiamondCounter = ownedPill.Transform;
         UiKit.Image("DiamondIcon", ownedPill.Transform, UiKit.A(0f, 0.5f), new Vector2(55f, 0f), new Vector2(56f, 56f), UiKit.DiamondBlue, ImageShape.Diamond);
@@ -184,10 +192,6 @@ public static class GameScene
         claim.Clicked += gm.NextButtonClicked;
         hud.ClaimButton = claim;
 
-        var confettiObj = UiKit.FullScreen("Confetti", win.Transform);
-        ParticleSystem confetti = Effects.Confetti(confettiObj);
-        gm.confetti = confetti.GameObject;
-        gm.confetti.SetActive(false);
         gm.winPanel = win;
         win.SetActive(false);
     }
@@ -210,7 +214,9 @@ public static class GameScene
         Image dim = lose.AddComponent<Image>();
         dim.Color = Color.Hex("#3A0D1E").WithAlpha(0.6f);
         dim.RaycastTarget = true;
-        UiKit.Text("Title", lose.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(1000f, 160f), "LEVEL FAILED", 110f, Color.Hex("#FF5A5F"));
+        dim.CoversWorld = true;
+        UiKit.Text("Title", lose.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -240f), new Vector2(1000f, 160f), "LEVEL FAILED", 110f, Color.Hex("#FF5A5F"));
+        gm.loseReasonText = UiKit.Text("Reason", lose.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, -110f), new Vector2(960f, 90f), "", 60f, Color.White);
         (Button retry, _) = UiKit.Button("RetryButton", lose.Transform, UiKit.A(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(560f, 180f), "RETRY", UiKit.Accent, 90f);
         retry.Clicked += gm.RetryButtonClicked;
         hud.RetryButton = retry;

@@ -159,7 +159,7 @@ public sealed class advert : SingleInstanceService<advert>
     }
 
     /// <summary>The height of a smart banner in pixels.</summary>
-    public float GetBannerHeight() => BannerHeight(Screen.Height, ScreenDensity.Dpi);
+    public float GetBannerHeight() => BannerHeight(Screen.Picture.Height, ScreenDensity.Dpi);
 
     public static float BannerHeight(int screenHeight, float dpi)
     {
