@@ -290,7 +290,8 @@ public static class GameHost
         }
 
         // With --autoplay and no script, the bot's finger plays instead of the player's.
-        private IInputSource? Bot() => options.Autoplay ? new Autoplay(driver, options.Seed) : null;
+        private IInputSource? Bot() => !options.Autoplay ? null
+            : options.CasualAutoplay ? new CasualPlayer(driver, options.Seed) : new Autoplay(driver, options.Seed);
 
         private IInputSource? Recorded(IInputSource? source)
         {

@@ -34,6 +34,9 @@ public sealed record GameOptions
     /// <summary>A bot plays instead of the player (scripted input, when given, wins).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the bot plays with a casual player's reaction time and slips.</summary>
+    public bool CasualAutoplay { get; init; }
+
     public const string HelpText = """
         Surge Runner - a one-finger 3D runner.
 
@@ -55,6 +58,8 @@ public sealed record GameOptions
           --tracking VALUE    the tracking-consent answer the system would give:
                               authorized, denied, restricted or not-determined
           --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own
+          --autoplay casual   the bot plays like a casual player: reacts in about a quarter of a second,
+                              drags imprecisely, sometimes takes the wrong lane, taps 5-8 times a second
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
@@ -106,7 +111,10 @@ public sealed record GameOptions
             {
                 case "--headless": options = options with { Headless = true }; continue;
                 case "--help": options = options with { Help = true }; continue;
-                case "--autoplay": options = options with { Autoplay = true }; continue;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    if (i + 1 < args.Count && args[i + 1] is "casual" or "expert") options = options with { CasualAutoplay = args[++i] == "casual" };
+                    continue;
                 case "--frames" or "--dt" or "--seed" or "--data-dir" or "--test-level" or "--input" or "--report"
                     or "--screenshot" or "--record" or "--tracking":
                     break;
