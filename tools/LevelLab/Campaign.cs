@@ -30,6 +30,9 @@ public static class Campaign
             bool? expertWon = expert ? LevelPlay.Play(contentRoot, level, state, level, expert: true).Won : null;
             LevelRow row = Summarise(level, state, results, expertWon);
             rows.Add(row);
+            // Where the lost plays ended, to find the set piece at fault.
+            string lost = string.Join(' ', results.Where(r => !r.Won).Select(r => r.At.ToString("0", CultureInfo.InvariantCulture)).Order());
+            if (lost.Length > 0) progress.WriteLine($"  lost at: {lost}");
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {level}: {row.WinRate:P0} won, {row.Earned:0} diamonds a try, start {state.Diamonds:0} diamonds, power LV {state.AttackPower}, x{state.MultiplierValue:0.0}"));
             // Retried until won: the lost tries before the win, then the win.
@@ -92,7 +95,7 @@ public static class Worker
             JsonElement e = d.RootElement;
             lines.Add((e.GetProperty("i").GetInt32(), new PlayResult(e.GetProperty("won").GetBoolean(), e.GetProperty("ending").GetString()!,
                 e.GetProperty("stage").GetInt32(), e.GetProperty("multiplier").GetSingle(), e.GetProperty("earned").GetDouble(),
-                e.GetProperty("frames").GetInt32())));
+                e.GetProperty("frames").GetInt32(), e.GetProperty("at").GetSingle())));
         }
         p.WaitForExit();
         if (p.ExitCode != 0 || lines.Count != count) throw new InvalidOperationException($"a worker for level {level} failed (exit code {p.ExitCode})");
@@ -112,7 +115,7 @@ public static class Worker
             Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["i"] = i, ["won"] = r.Won, ["ending"] = r.Ending, ["stage"] = r.Stage, ["multiplier"] = r.Multiplier, ["earned"] = r.Earned,
-                ["frames"] = r.Frames,
+                ["frames"] = r.Frames, ["at"] = r.At,
             }));
         }
         return 0;

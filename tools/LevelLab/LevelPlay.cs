@@ -12,7 +12,7 @@ public readonly record struct StartState(double Diamonds, int AttackPower, int M
 }
 
 /// <summary>How one play of a level went.</summary>
-public readonly record struct PlayResult(bool Won, string Ending, int Stage, float Multiplier, double Earned, int Frames);
+public readonly record struct PlayResult(bool Won, string Ending, int Stage, float Multiplier, double Earned, int Frames, float At = 0f);
 
 /// <summary>Plays one level headless in this process, from a given start, with the casual player or the expert.</summary>
 public static class LevelPlay
@@ -38,24 +38,27 @@ public static class LevelPlay
             if (gm.LevelOutcome is null) stage = gm.player.currentPowerStage;
             if (gm.LevelOutcome == true) multiplier = gm.multipliersTravelled;
             if (gm.LevelOutcome == false)
-                return new PlayResult(false, Ending(gm), stage, 0f, SaveData.ReadDiamonds(run.World.Settings!) - start.Diamonds, frame);
+                return new PlayResult(false, Ending(gm), stage, 0f, SaveData.ReadDiamonds(run.World.Settings!) - start.Diamonds, frame,
+                    gm.player.splineFollower.Distance);
         }
         return new PlayResult(false, "stuck", stage, 0f, 0, FrameLimit);
     }
 
-    /// <summary>What a casual player buys on the start screen, through the game's own buttons: the cheaper upgrade, while the diamonds last.</summary>
+    /// <summary>
+    /// What a casual player buys on the start screen, through the game's own buttons: the cheaper upgrade when
+    /// the diamonds cover it, one a visit (a windfall is spent over the next levels, not all at once).
+    /// </summary>
     public static StartState Shop(string contentRoot, int level, StartState start)
     {
         using var run = new Run(contentRoot, level, start, 0);
         GameManager gm = GameManager.Instance;
-        // The first level shows no upgrades; a price moves with every purchase, so the loop ends when the diamonds do.
-        for (int bought = 0; gm.upgradePanel.ActiveInHierarchy && bought < 100; bought++)
+        // The first level shows no upgrades.
+        if (gm.upgradePanel.ActiveInHierarchy)
         {
             UpgradeButton? cheapest = null;
             foreach (UpgradeButton b in gm.upgradeButtons)
                 if (b.upgradeButton.Interactable && (cheapest is null || b.upgradeCost < cheapest.upgradeCost)) cheapest = b;
-            if (cheapest is null) break;
-            gm.UpgradeButtonClicked(cheapest.upgradeType.ToString());
+            if (cheapest is not null) gm.UpgradeButtonClicked(cheapest.upgradeType.ToString());
         }
         SettingsStore s = run.World.Settings!;
         return new StartState(SaveData.ReadDiamonds(s), SaveData.ReadInt(s, SaveData.AttackPower), SaveData.ReadInt(s, SaveData.Multiplier),
