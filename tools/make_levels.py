@@ -25,7 +25,7 @@ FINISH_ROOM = 45.0  # from the last piece to the finish (a road enemy needs 30)
 
 # level: (idea, tempo, gap between pieces, pieces)
 PLANS = {
-    1: ("Orb run: take your colour, skip the other", 1.0, 14, [
+    1: ("Orb run: take your colour, skip the other", 1.0, 18, [
         "orb-lane", "diamond-weave", "~orb-lane", "gate-choice", "diamond-hoard", "orb-lane", "~diamond-weave", "~orb-lane"]),
     2: ("First gates, walls and road enemies", 1.0, 12, [
         "orb-lane", "gate-choice", "wall-toll", "enemy-crossing", "~orb-lane", "diamond-weave", "~gate-choice",
@@ -62,10 +62,10 @@ PLANS = {
         "sliding-lava", "hammer-alley", "diamond-hoard", "~side-bridge", "sliding-lava", "~orb-lane"]),
     13: ("Risky gates: the rich lane has teeth", 1.1, 12, [
         "orb-lane", "risky-gate", "diamond-weave", "~risky-gate", "spinner-gauntlet", "risky-gate", "diamond-hoard",
-        "~slider-pair", "~risky-gate", "enemy-crossing", "orb-lane"]),
+        "enemy-crossing", "orb-lane"]),
     14: ("Lava and spinners, then the boss", 1.15, 10, [
         "orb-lane", "lava-run", "spinner-gauntlet", "~lava-run", "risky-gate", "~spinner-gauntlet", "sliding-lava",
-        "orbs-into-spinner", "diamond-hoard", "lava-run", "spin-cross", "wall-toll"]),
+        "orbs-into-spinner", "diamond-hoard", "lava-run", "~orbs-into-spinner", "spin-cross", "~hammer-alley", "wall-toll"]),
     15: ("Detours and diamonds: a breather", 1.0, 14, [
         "orb-lane", "bridge-detour", "diamond-hoard", "~side-bridge", "gate-choice", "~bridge-detour", "diamond-weave",
         "wall-bonus", "slider-pair", "orb-lane", "bridge-detour", "diamond-hoard"]),
@@ -79,13 +79,13 @@ PLANS = {
         "orb-lane", "spinner-gauntlet", "~lava-run", "risky-gate",
         "bridge-detour", "~spinner-gauntlet", "sliding-lava", "diamond-hoard", "orbs-into-spinner",
         "dragon-lair", "hammer-alley", "orb-lane"]),
-    19: ("Everything at once, then the last boss", 1.15, 10, [
+    19: ("Everything at once, then the last boss", 1.25, 10, [
         "orb-lane", "spinner-gauntlet", "lava-run", "risky-gate", "orbs-into-spinner",
-        "~dragon-lair", "~spinner-gauntlet", "sliding-lava", "diamond-hoard", "~orbs-into-hammer",
+        "~dragon-lair", "spin-cross", "~spinner-gauntlet", "sliding-lava", "diamond-hoard", "~hammer-alley",
         "wall-toll"]),
     20: ("The last run home", 1.1, 12, [
-        "orb-lane", "gate-choice", "spinner-gauntlet", "bridge-detour", "~hammer-alley", "diamond-hoard", "lava-run",
-        "~risky-gate", "slider-pair", "dragon-lair", "~spin-cross", "orbs-into-spinner", "diamond-weave", "orb-lane"]),
+        "orb-lane", "gate-choice", "spinner-gauntlet", "bridge-detour", "diamond-hoard", "lava-run",
+        "~risky-gate", "slider-pair", "dragon-lair", "orbs-into-spinner", "diamond-weave", "orb-lane"]),
 }
 
 

@@ -47,12 +47,13 @@ public static class Report
         plot.AddPlots(2);
         ScottPlot.Plot top = plot.GetPlot(0), bottom = plot.GetPlot(1);
 
-        var bars = top.Add.Bars(levels, rows.Select(r => r.WinRate * 100).ToArray());
-        for (int i = 0; i < rows.Count; i++)
-            bars.Bars[i].FillColor = rows[i].Boss ? ScottPlot.Colors.OrangeRed : ScottPlot.Colors.SteelBlue;
+        // The band first, so the bars stand in front of it.
         var target = top.Add.VerticalSpan(60, 75);
         target.FillStyle.Color = ScottPlot.Colors.Green.WithAlpha(0.12);
         target.LegendText = "aim for the hardest levels (60-75%)";
+        var bars = top.Add.Bars(levels, rows.Select(r => r.WinRate * 100).ToArray());
+        for (int i = 0; i < rows.Count; i++)
+            bars.Bars[i].FillColor = rows[i].Boss ? ScottPlot.Colors.OrangeRed : ScottPlot.Colors.SteelBlue;
         top.Title("Casual player: win rate per level (boss levels in red)");
         top.Axes.Left.Label.Text = "win rate %";
         top.Axes.SetLimitsY(0, 105);
