@@ -70,9 +70,6 @@ public sealed class CasualPlayer : IInputSource
         _reaction = DrawReaction();
     }
 
-    /// <summary>The reaction time of the run in progress, in seconds.</summary>
-    public float ReactionSeconds => _reaction;
-
     public void Sample(InputState state, FrameClock clock)
     {
         _expert.Sample(_expertFinger, clock);
@@ -89,11 +86,7 @@ public sealed class CasualPlayer : IInputSource
         else if (p.isSwipePhase) Swipe(clock);
         else if (p.isTapPhase) Tap(clock);
         else if (p.canMove) Steer(p, clock);
-        else
-        {
-            _down = false;
-            _wasTapPhase = _wasSwipePhase = false;
-        }
+        else _down = false;
         if (!p?.isSwipePhase ?? true) _wasSwipePhase = false;
         if (!p?.isTapPhase ?? true) _wasTapPhase = false;
         state.SetPointerPosition(_finger);
