@@ -40,8 +40,8 @@ PLANS = {
         "orb-lane", "diamond-weave", "lava-run", "~orb-lane", "gate-choice", "~lava-run", "diamond-hoard", "wall-bonus",
         "enemy-crossing", "lava-run", "orb-lane"]),
     6: ("Bridge detours with diamonds", 1.0, 12, [
-        "orb-lane", "bridge-detour", "diamond-weave", "side-bridge", "gate-choice", "~bridge-detour", "enemy-crossing",
-        "lava-run", "~side-bridge", "orb-lane", "bridge-detour", "diamond-hoard"]),
+        "orb-lane", "bridge-detour", "diamond-weave", "diamond-hoard", "gate-choice", "~bridge-detour", "enemy-crossing",
+        "lava-run", "orb-lane", "bridge-detour", "diamond-hoard"]),
     7: ("Hammer alley", 1.0, 12, [
         "orb-lane", "hammer-alley", "diamond-weave", "gate-choice", "~hammer-alley", "wall-toll", "spinner-intro",
         "orbs-into-hammer", "~orb-lane", "hammer-alley", "diamond-hoard", "enemy-crossing"]),
@@ -53,15 +53,15 @@ PLANS = {
         "orbs-into-spinner", "dragon-lair", "~hammer-alley", "diamond-hoard", "wall-toll"]),
     10: ("Sliding blocks: wait for the gap", 1.0, 14, [
         "orb-lane", "slider-pair", "diamond-weave", "gate-choice", "~slider-pair", "diamond-hoard", "wall-bonus",
-        "side-bridge", "slider-pair", "orb-lane", "diamond-weave"]),
+        "diamond-weave", "slider-pair", "orb-lane", "diamond-weave"]),
     11: ("Turning crosses and bridges", 1.05, 12, [
         "orb-lane", "spin-cross", "bridge-detour", "~spin-cross", "gate-choice", "diamond-hoard", "spin-cross",
         "~bridge-detour", "enemy-crossing", "~spin-cross", "slider-pair", "orb-lane", "diamond-weave"]),
     12: ("Sliding lava", 1.05, 12, [
         "orb-lane", "sliding-lava", "lava-run", "diamond-weave", "sliding-lava", "gate-choice", "~lava-run",
-        "sliding-lava", "hammer-alley", "diamond-hoard", "~side-bridge", "sliding-lava", "~orb-lane"]),
-    13: ("Risky gates: the rich lane has teeth", 1.1, 12, [
-        "orb-lane", "risky-gate", "diamond-weave", "~risky-gate", "spinner-gauntlet", "risky-gate", "diamond-hoard",
+        "sliding-lava", "hammer-alley", "diamond-hoard", "sliding-lava", "~orb-lane"]),
+    13: ("Risky gates and a plank over lava", 1.1, 12, [
+        "orb-lane", "risky-gate", "side-bridge", "~risky-gate", "spinner-gauntlet", "risky-gate", "diamond-hoard",
         "enemy-crossing", "orb-lane"]),
     14: ("Lava and spinners, then the boss", 1.15, 10, [
         "orb-lane", "lava-run", "spinner-gauntlet", "~lava-run", "risky-gate", "~spinner-gauntlet", "sliding-lava",
