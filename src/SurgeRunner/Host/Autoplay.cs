@@ -50,6 +50,9 @@ public sealed partial class Autoplay : IInputSource
         _random = new Random(seed);
     }
 
+    /// <summary>The sideways place on the road the bot is steering the fighter to, for a player that copies it.</summary>
+    public float TargetLane => _targetX;
+
     public void Sample(InputState state, FrameClock clock)
     {
         state.BeginFrame();

@@ -269,7 +269,8 @@ public static partial class GameHost
         }
 
         // With --autoplay and no script, the bot's finger plays instead of the player's.
-        private IInputSource? Bot() => options.Autoplay ? new Autoplay(driver, options.Seed) : null;
+        private IInputSource? Bot() => !options.Autoplay ? null
+            : options.CasualAutoplay ? new CasualPlayer(driver, options.Seed) : new Autoplay(driver, options.Seed);
 
         private IInputSource? Recorded(IInputSource? source)
         {

@@ -53,6 +53,9 @@ public sealed record GameOptions
                && width is >= Engine.Screen.MinimumSide and <= MaxWindowSide && height is >= Engine.Screen.MinimumSide and <= MaxWindowSide;
     }
 
+    /// <summary>With <see cref="Autoplay"/>: the bot plays with a casual player's reaction time and slips.</summary>
+    public bool CasualAutoplay { get; init; }
+
     public const string HelpText = """
         Surge Runner - a one-finger 3D runner.
 
@@ -75,6 +78,8 @@ public sealed record GameOptions
                               authorized, denied, restricted or not-determined
           --autoplay          a bot plays: steers, taps, swipes, claims and retries on its own,
                               and buys upgrades whenever it can afford one
+          --autoplay casual   the bot plays like a casual player: reacts in about a quarter of a second,
+                              drags imprecisely, sometimes takes the wrong lane, taps 5-8 times a second
           --window WxH        the window's size at start (default 540x960, at least 64x64); headless, the
                               size the game is told its window has
           --fullscreen        open the window in borderless full screen (F11 switches back)
@@ -129,7 +134,10 @@ public sealed record GameOptions
             {
                 case "--headless": options = options with { Headless = true }; continue;
                 case "--help": options = options with { Help = true }; continue;
-                case "--autoplay": options = options with { Autoplay = true }; continue;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    if (i + 1 < args.Count && args[i + 1] is "casual" or "expert") options = options with { CasualAutoplay = args[++i] == "casual" };
+                    continue;
                 case "--fullscreen": options = options with { FullScreen = true }; continue;
                 case "--frames" or "--dt" or "--seed" or "--data-dir" or "--test-level" or "--input" or "--report"
                     or "--screenshot" or "--record" or "--tracking" or "--window":

@@ -204,16 +204,53 @@ public static class LevelBuilder
                 float s = 0.8f + (float)rng.NextDouble() * 0.9f;
                 var tree = Shapes.Empty("Tree", scenery.Transform, p);
                 tree.Transform.LocalScale = new Vector3(s);
-                if (rng.NextDouble() < 0.7)
-                {
-                    Shapes.Part("Trunk", tree.Transform, PrimitiveMesh.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.35f, 1.6f, 0.35f), pal.Trunk);
-                    Shapes.Part("Crown", tree.Transform, PrimitiveMesh.Sphere, new Vector3(0f, 2.3f, 0f), new Vector3(2f, 2f, 2f), pal.Leaf, shadow: true);
-                }
-                else
-                {
-                    Shapes.Part("Rock", tree.Transform, PrimitiveMesh.Sphere, new Vector3(0f, 0.3f, 0f), new Vector3(1.4f, 0.9f, 1.2f), Color.Hex("#A7ADB8"));
-                }
+                Prop(def.Theme, tree.Transform, rng.NextDouble() < 0.7, pal);
             }
+        }
+    }
+
+    // Each theme has its own two props, so a level's world shows at a glance: round trees and grey rocks
+    // in the meadow, cacti and red mesas in the desert, pines and snowmen in the snow, glowing mushrooms
+    // and crystals at dusk.
+    private static void Prop(string theme, Transform at, bool main, Palette pal)
+    {
+        switch (theme, main)
+        {
+            case ("desert", true):
+                Shapes.Part("Cactus", at, PrimitiveMesh.Capsule, new Vector3(0f, 1.3f, 0f), new Vector3(0.6f, 2.6f, 0.6f), pal.Leaf, shadow: true);
+                Shapes.Part("Arm", at, PrimitiveMesh.Capsule, new Vector3(0.45f, 1.6f, 0f), new Vector3(0.35f, 1.1f, 0.35f), pal.Leaf);
+                Shapes.Part("Arm", at, PrimitiveMesh.Capsule, new Vector3(-0.42f, 1.2f, 0f), new Vector3(0.32f, 0.9f, 0.32f), pal.Leaf);
+                break;
+            case ("desert", false):
+                Shapes.Part("Mesa", at, PrimitiveMesh.Cylinder, new Vector3(0f, 0.6f, 0f), new Vector3(2.4f, 1.2f, 2.0f), pal.Edge, shadow: true);
+                break;
+            case ("snow", true):
+                Shapes.Part("Trunk", at, PrimitiveMesh.Cylinder, new Vector3(0f, 0.4f, 0f), new Vector3(0.3f, 0.8f, 0.3f), pal.Trunk);
+                Shapes.Part("Pine", at, PrimitiveMesh.Cone, new Vector3(0f, 1.4f, 0f), new Vector3(1.9f, 1.6f, 1.9f), pal.Leaf, shadow: true);
+                Shapes.Part("Pine", at, PrimitiveMesh.Cone, new Vector3(0f, 2.3f, 0f), new Vector3(1.4f, 1.4f, 1.4f), pal.Leaf);
+                Shapes.Part("Snowcap", at, PrimitiveMesh.Cone, new Vector3(0f, 3.0f, 0f), new Vector3(0.8f, 0.7f, 0.8f), Color.White);
+                break;
+            case ("snow", false):
+                Shapes.Part("Snowball", at, PrimitiveMesh.Sphere, new Vector3(0f, 0.5f, 0f), new Vector3(1.1f, 1.1f, 1.1f), Color.White, shadow: true);
+                Shapes.Part("Head", at, PrimitiveMesh.Sphere, new Vector3(0f, 1.3f, 0f), new Vector3(0.7f, 0.7f, 0.7f), Color.White);
+                Shapes.Part("Nose", at, PrimitiveMesh.Cone, new Vector3(0f, 1.3f, -0.4f), new Vector3(0.12f, 0.3f, 0.12f), Color.Hex("#FF8A3D"));
+                break;
+            case ("dusk", true):
+                Shapes.Part("Stem", at, PrimitiveMesh.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.35f, 1.6f, 0.35f), Color.Hex("#F1E6D0"));
+                Shapes.Part("Cap", at, PrimitiveMesh.Sphere, new Vector3(0f, 1.7f, 0f), new Vector3(2.0f, 0.9f, 2.0f), pal.Edge, shadow: true,
+                    shading: ShadingMode.Unlit);
+                break;
+            case ("dusk", false):
+                Shapes.Part("Crystal", at, PrimitiveMesh.Cone, new Vector3(0f, 0.8f, 0f), new Vector3(0.7f, 1.6f, 0.7f), pal.Leaf, shading: ShadingMode.Unlit);
+                Shapes.Part("Crystal", at, PrimitiveMesh.Cone, new Vector3(0.45f, 0.5f, 0.1f), new Vector3(0.45f, 1.0f, 0.45f), pal.Leaf, shading: ShadingMode.Unlit);
+                break;
+            case (_, true):
+                Shapes.Part("Trunk", at, PrimitiveMesh.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.35f, 1.6f, 0.35f), pal.Trunk);
+                Shapes.Part("Crown", at, PrimitiveMesh.Sphere, new Vector3(0f, 2.3f, 0f), new Vector3(2f, 2f, 2f), pal.Leaf, shadow: true);
+                break;
+            default:
+                Shapes.Part("Rock", at, PrimitiveMesh.Sphere, new Vector3(0f, 0.3f, 0f), new Vector3(1.4f, 0.9f, 1.2f), Color.Hex("#A7ADB8"));
+                break;
         }
     }
 
