@@ -27,13 +27,13 @@ FINISH_ROOM = 45.0  # from the last piece to the finish (a road enemy needs 30)
 PLANS = {
     1: ("Orb run: take your colour, skip the other", 1.0, 18, [
         "orb-lane", "diamond-weave", "~orb-lane", "gate-choice", "diamond-hoard", "orb-lane", "~diamond-weave", "~orb-lane"]),
-    2: ("First gates, walls and road enemies", 1.0, 12, [
-        "orb-lane", "gate-choice", "wall-toll", "enemy-crossing", "~orb-lane", "diamond-weave", "~gate-choice",
-        "wall-bonus", "~enemy-crossing", "diamond-hoard"]),
-    3: ("Spinners at the roadside", 1.0, 12, [
-        "orb-lane", "spinner-intro", "diamond-weave", "~spinner-intro", "gate-choice", "enemy-crossing",
-        "spinner-intro", "wall-toll", "~orb-lane", "~spinner-intro", "diamond-hoard"]),
-    4: ("Spinner gauntlet before the boss", 1.0, 11, [
+    2: ("Walls: pay in power, or gain it", 1.0, 12, [
+        "orb-lane", "gate-choice", "wall-toll", "~orb-lane", "diamond-weave", "~gate-choice",
+        "wall-bonus", "~wall-toll", "~orb-lane", "diamond-hoard"]),
+    3: ("Road enemies: meet your colour, dodge the rest", 1.0, 12, [
+        "orb-lane", "enemy-crossing", "diamond-weave", "~enemy-crossing", "gate-choice", "wall-toll",
+        "enemy-crossing", "~orb-lane", "~enemy-crossing", "diamond-hoard"]),
+    4: ("Spinners, then the boss", 1.0, 11, [
         "orb-lane", "spinner-intro", "spinner-gauntlet", "diamond-hoard", "gate-choice", "~spinner-intro",
         "wall-toll", "orbs-into-spinner", "~spinner-gauntlet", "diamond-weave"]),
     5: ("Lava run: keep to the dry side", 1.0, 13, [

@@ -24,7 +24,8 @@ public static class LevelPlay
     public static PlayResult Play(string contentRoot, int level, StartState start, int seed, bool expert = false)
     {
         using var run = new Run(contentRoot, level, start, seed);
-        IInputSource player = expert ? new Autoplay(run.Driver, seed) : new CasualPlayer(run.Driver, seed);
+        // The shopping is the lab's own (Shop, before the play), so what a play earns is what the level paid.
+        IInputSource player = expert ? new Autoplay(run.Driver, seed, buysUpgrades: false) : new CasualPlayer(run.Driver, seed, buysUpgrades: false);
         run.World.InputSource = player;
         int loads = run.World.SceneLoads;
         float multiplier = 0f;

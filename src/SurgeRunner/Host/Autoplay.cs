@@ -44,11 +44,15 @@ public sealed partial class Autoplay : IInputSource
     private bool _swipedThisWindow;
     private float _targetX;
 
-    public Autoplay(IGameDriver driver, int seed = 7)
+    /// <param name="buysUpgrades">Whether it shops on the start screen; a tool that models the shopping itself turns it off.</param>
+    public Autoplay(IGameDriver driver, int seed = 7, bool buysUpgrades = true)
     {
         _driver = driver;
         _random = new Random(seed);
+        _buysUpgrades = buysUpgrades;
     }
+
+    private readonly bool _buysUpgrades;
 
     /// <summary>The sideways place on the road the bot is steering the fighter to, for a player that copies it.</summary>
     public float TargetLane => _targetX;
@@ -79,7 +83,7 @@ public sealed partial class Autoplay : IInputSource
             // Pressed again now and then, in case something (a test ad) covered the control.
             case ScriptWords.Start when inPhase % 90 == 30: ClickControl(ScriptWords.Play); break;
             // Before play, one upgrade every few frames while the diamonds allow.
-            case ScriptWords.Start when inPhase % 90 is >= 6 and < 28 && inPhase % 4 == 2: BuyUpgrade(); break;
+            case ScriptWords.Start when _buysUpgrades && inPhase % 90 is >= 6 and < 28 && inPhase % 4 == 2: BuyUpgrade(); break;
             case ScriptWords.Won when inPhase % 90 == 40: ClickControl(ScriptWords.Claim); break;
             case ScriptWords.Lost when inPhase % 90 == 40: ClickControl(ScriptWords.Retry); break;
             case ScriptWords.Run: Play(); break;

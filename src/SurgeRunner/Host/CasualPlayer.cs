@@ -60,13 +60,13 @@ public sealed class CasualPlayer : IInputSource
     private readonly float[] _swipeAt = new float[Memory];
     private int _swipeCount;
 
-    public CasualPlayer(IGameDriver driver, int seed = 7, Limits? limits = null)
+    public CasualPlayer(IGameDriver driver, int seed = 7, Limits? limits = null, bool buysUpgrades = true)
     {
         _driver = driver;
         _limits = limits ?? new Limits();
         // Apart from the expert's own draws, so the same expert decisions meet different hands.
         _random = new GameRandom(unchecked(seed * 7919 + 104729));
-        _expert = new Autoplay(driver, seed);
+        _expert = new Autoplay(driver, seed, buysUpgrades);
         _reaction = DrawReaction();
     }
 
