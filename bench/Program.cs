@@ -11,7 +11,7 @@ namespace SurgeRunner.Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup"];
+    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup", "coldHitch"];
 
     private const string Usage = """
         Surge Runner benchmark.
@@ -20,7 +20,7 @@ public static class Program
 
           --out FILE      where the JSON results go (default: bench-results.json in the current folder)
           --only NAMES    measure only these, comma separated: update, alloc, playthrough, reload,
-                          physics, drawing, startup
+                          physics, drawing, startup, coldHitch
           --quick         fewer samples, for a quick look (the numbers are noisier)
           --level N       measure level N instead of the densest shipped level
           --game FILE     the game executable for start-up (default: the Release build)
@@ -124,6 +124,7 @@ public static class Program
         ("reload", ["reload"]),
         ("physics", ["physics"]),
         ("physics-fresh", ["physics"]),
+        ("cold", ["coldHitch"]),
         ("drawing", ["drawing"]),
         ("startup", ["startup"]),
     ];
@@ -139,6 +140,7 @@ public static class Program
                 case "reload": ReloadBench.Run(results, dense, light, o.Quick); break;
                 case "physics": PhysicsBench.Run(results, dense, o.Quick, afterPlay: true); break;
                 case "physics-fresh": PhysicsBench.Run(results, dense, o.Quick, afterPlay: false); break;
+                case "cold": ColdBench.Run(results, dense); break;
                 case "drawing": DrawingBench.Run(results, dense, o.Quick); break;
                 default: StartupBench.Run(results, o.Game, o.Quick); break;
             }

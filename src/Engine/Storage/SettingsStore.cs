@@ -67,7 +67,10 @@ public sealed partial class SettingsStore
     /// <exception cref="SettingsStoreException">The folder cannot be created or written to, or a damaged file cannot be kept aside.</exception>
     public SettingsStore(string directory, Action<string>? log = null) : this(directory, log, static () => DateTime.UtcNow) { }
 
-    internal SettingsStore(string directory, Action<string>? log, Func<DateTime> utcNow)
+    /// <summary>A store the game's own saves are not in (a throw-away folder): its saves stay out of the journal.</summary>
+    public static SettingsStore Scratch(string directory) => new(directory, null, static () => DateTime.UtcNow, journal: false);
+
+    internal SettingsStore(string directory, Action<string>? log, Func<DateTime> utcNow, bool journal = true)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         _log = log;
@@ -91,7 +94,7 @@ public sealed partial class SettingsStore
         {
             throw new SettingsStoreException(directory, $"the settings folder '{directory}' cannot be created or written to: {PrivateFiles.Describe(e)}", e);
         }
-        _journal = OpenJournal();
+        _journal = journal ? OpenJournal() : null;
         Load();
     }
 

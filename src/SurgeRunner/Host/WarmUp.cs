@@ -1,0 +1,71 @@
+using Engine;
+
+namespace SurgeRunner.Host;
+
+/// <summary>
+/// Plays one level out of sight, headless, in a world of its own before the first scene is built,
+/// so the code a play meets for the first time (the first ragdoll's physics, the finale, the
+/// claim) is compiled during the load and not in the middle of a player's first run. Nothing of
+/// it is kept: its save folder is thrown away, no sound reaches the device, and the game's own
+/// world is installed after it as if it had not run.
+/// </summary>
+internal static class WarmUp
+{
+    // Walls, road enemies, spinners and side bridges all arrive by this level, and its finale is the game's.
+    private const int Level = 13;
+    private const int MaxFrames = 60 * 60 * 3;
+
+    private static bool s_done;
+
+    /// <summary>Once per process; later calls return at once.</summary>
+    public static void Once(Action<string> warn)
+    {
+        if (s_done) return;
+        s_done = true;
+        Run(warn);
+    }
+
+    internal static void Run(Action<string> warn)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"surge-runner-warm-up-{Environment.ProcessId}");
+        IAudioBackend? device = Audio.Backend;
+        bool muted = Audio.Muted;
+        (int w, int h) = (Screen.Width, Screen.Height);
+        Audio.Backend = null;
+        try
+        {
+            var world = new World(seed: 0);
+            world.Settings = SettingsStore.Scratch(dir);
+            world.Content = new ContentStore(ContentStore.DefaultRoot);
+            var driver = new GameDriver();
+            driver.Install(world, new GameOptions { Headless = true, TestLevel = Level, Autoplay = true });
+            world.InputSource = new Autoplay(driver, 0);
+            world.LoadSceneNow();
+            int loads = world.SceneLoads;
+            for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++) world.RunFrame(GameOptions.DefaultDt);
+            (world.Physics as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            // A warm-up that fails costs the first play some smoothness, never the launch.
+            warn($"warm-up skipped: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            // What the hidden play left in the process-wide counters and the music is not the player's.
+            Audio.StopMusic();
+            Haptics.Reset();
+            (Screen.Width, Screen.Height) = (w, h);
+            Audio.Muted = muted;
+            Audio.Backend = device;
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temp folder is harmless.
+            }
+        }
+    }
+}
