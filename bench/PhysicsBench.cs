@@ -38,7 +38,9 @@ public static class PhysicsBench
         }
 
         double[] one = Fly(s, 1, rounds, steps, out _);
-        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies);
+        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies, out double[] throw30);
+        double[] throw100 = [];
+        if (afterPlay) Fly(s, 100, rounds, steps, out _, out throw100);
         if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
 
         Summary step = Summary.Of(flying), baseline = Summary.Of(one);
@@ -57,6 +59,16 @@ public static class PhysicsBench
             Target = Target.AtMost(2, "<= 2 ms"), Baseline = baseline.Median,
             BaselineIs = $"the same step with one ragdoll flying ({Ragdolls}x would be linear)",
         }.Judge());
+        results.Add(new Row
+        {
+            Figure = "ragdollThrow", Measure = $"{Ragdolls} ragdolls thrown together: worst throw and step", Value = throw30.Max(), Unit = "ms",
+            Target = Target.AtMost(1, "<= 1 ms"), Baseline = step.Median, BaselineIs = "the median step while they fly",
+            Note = $"100 thrown together: worst {Summary.Round(throw100.Max())} ms",
+        }.Judge());
+        Dictionary<string, object?> t = results.DetailsOf("ragdollThrow");
+        t["throw30Ms"] = throw30.Select(Summary.Round).ToArray();
+        t["throw100Ms"] = throw100.Select(Summary.Round).ToArray();
+        t["measures"] = $"the game's work in the frame a crowd is beaten: the ragdolls made from their template and thrown (Instantiate, Ragdoll.AlignBones) and the physics step that follows, per round of {rounds}, in a process that has played the level once";
         Dictionary<string, object?> d = results.DetailsOf("physics");
         d["level"] = level.Number;
         d["steps"] = step.ToDetails("ms");
@@ -69,22 +81,30 @@ public static class PhysicsBench
     }
 
     /// <summary>Times each step while <paramref name="count"/> ragdolls fly, over <paramref name="rounds"/> throws after warm-up throws.</summary>
-    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies)
+    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies) => Fly(s, count, rounds, steps, out bodies, out _);
+
+    /// <param name="throwMs">Per round, the throw and the step after it: the game's frame in which the crowd is thrown.</param>
+    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies, out double[] throwMs)
     {
         PhysicsWorld physics = s.Physics;
         float dt = s.World.Clock.FixedDeltaTime;
         var times = new double[rounds * steps];
+        var thrown = new double[rounds];
         var spawned = new List<GameObject>(count);
         int seen = 0;
         void Throw(int round)
         {
+            long throw0 = Stopwatch.GetTimestamp();
             Spawn(s, count, spawned);
+            double spawnMs = Clock.Ms(throw0, Stopwatch.GetTimestamp());
             for (int i = 0; i < steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 physics.Step(dt);
                 double ms = Clock.Ms(t0, Stopwatch.GetTimestamp());
-                if (round >= 0) times[round * steps + i] = ms;
+                if (round < 0) continue;
+                times[round * steps + i] = ms;
+                if (i == 0) thrown[round] = spawnMs + ms;
             }
             seen = physics.BodyCount;
             foreach (GameObject go in spawned) GameObject.Destroy(go);
@@ -94,6 +114,7 @@ public static class PhysicsBench
         Jit.Settle(() => Throw(-1), maxRounds: 5);
         for (int round = 0; round < rounds; round++) Throw(round);
         bodies = seen;
+        throwMs = thrown;
         return times;
     }
 

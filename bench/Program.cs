@@ -11,7 +11,7 @@ namespace SurgeRunner.Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup", "coldHitch"];
+    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup", "coldHitch", "ragdollThrow"];
 
     private const string Usage = """
         Surge Runner benchmark.
@@ -20,7 +20,7 @@ public static class Program
 
           --out FILE      where the JSON results go (default: bench-results.json in the current folder)
           --only NAMES    measure only these, comma separated: update, alloc, playthrough, reload,
-                          physics, drawing, startup, coldHitch
+                          physics, ragdollThrow, drawing, startup, coldHitch
           --quick         fewer samples, for a quick look (the numbers are noisier)
           --level N       measure level N instead of the densest shipped level
           --game FILE     the game executable for start-up (default: the Release build)
@@ -122,7 +122,7 @@ public static class Program
     [
         ("level", ["update", "alloc", "playthrough"]),
         ("reload", ["reload"]),
-        ("physics", ["physics"]),
+        ("physics", ["physics", "ragdollThrow"]),
         ("physics-fresh", ["physics"]),
         ("cold", ["coldHitch"]),
         ("drawing", ["drawing"]),
