@@ -1,53 +1,101 @@
 using System.Diagnostics;
+using Engine;
+using Engine.Backend;
+using Raylib_cs;
+using SurgeRunner.Host;
 
 namespace SurgeRunner.Bench;
 
 /// <summary>
-/// The first play of a fresh process, headless, frame by frame, as a player's first play after
-/// launch: nothing has run before it but the first scene's load and its start screen. A frame
-/// that compiles code the game meets for the first time (the first ragdoll, the finale) stands
-/// out against the play's own median frame.
+/// The first play of a fresh process, frame by frame, as a player's first play after launch:
+/// nothing has run before it but the game's set-up, the first scene's load and its start screen.
+/// A frame that compiles code the game meets for the first time (the first ragdoll, the finale)
+/// stands out against the play's own median frame. Headless on the measured level; in the
+/// game's window on level 1, the first a player plays, since a drawn level under the software
+/// renderer takes a minute or more.
 /// </summary>
 public static class ColdBench
 {
     private const int MaxFrames = 60 * 60 * 10;
+    public const int WindowLevel = 1;
 
     public static void Run(Results results, ShippedLevels.Level level)
     {
         long start = Stopwatch.GetTimestamp();
         using var s = new GameSession(level.Number, bot: true);
-        double sessionMs = Clock.Ms(start, Stopwatch.GetTimestamp());
-        s.Frames(60);
+        double setUpMs = Clock.Ms(start, Stopwatch.GetTimestamp());
+        double[] play = FirstPlay(s, null);
+        Report(results, "headless", level.Number, play, setUpMs, s.FirstLoadMs,
+            "World.RunFrame headless, bot included, every frame of the first play in a fresh process, from the start screen through the finale to the frame before the next scene is built; the figure is the worst frame over the play's median");
+    }
+
+    public static void RunWindowed(Results results)
+    {
+        const string measure = "first play in a fresh process, in the window: worst frame";
+        if (!Display.Find(out string display, out string why))
+        {
+            results.Add(new Row { Figure = "coldHitch", Measure = measure, Verdict = Verdict.Skipped, Note = why });
+            return;
+        }
+        string font = new ContentStore(ContentStore.DefaultRoot).FullPath(GameHost.FontPath);
+        if (!RaylibWindow.TryOpen(GameHost.WindowWidth, GameHost.WindowHeight, "Surge Runner bench", font, out RaylibWindow? window, out string error)
+            || window is null)
+        {
+            results.Add(new Row { Figure = "coldHitch", Measure = measure, Verdict = Verdict.Skipped, Note = $"no window on display {display}: {error}" });
+            return;
+        }
+        using (window)
+        {
+            Raylib.SetTargetFPS(0); // a frame's work, not the 60 fps wait
+            long start = Stopwatch.GetTimestamp();
+            using var s = new GameSession(WindowLevel, bot: true, headless: false);
+            double setUpMs = Clock.Ms(start, Stopwatch.GetTimestamp());
+            double[] play = FirstPlay(s, () => window.Render(s.World));
+            Report(results, "window", WindowLevel, play, setUpMs, s.FirstLoadMs,
+                $"World.RunFrame with RaylibWindow.Render at {GameHost.WindowWidth} x {GameHost.WindowHeight}, uncapped, bot included, every frame of the first play of level {WindowLevel} in a fresh process; the figure is the worst frame over the play's median");
+        }
+    }
+
+    /// <summary>60 frames of the start screen, then the bot's play to the frame before the next scene; each frame's time.</summary>
+    private static double[] FirstPlay(GameSession s, Action? draw)
+    {
+        for (int i = 0; i < 60; i++) s.Frame(draw);
         s.Input.Hold = false;
         var ms = new double[MaxFrames];
         int frames = 0, loads = s.World.SceneLoads;
         while (s.World.SceneLoads == loads)
         {
-            if (frames == MaxFrames) throw new InvalidOperationException($"the bot did not finish level {level.Number} in {MaxFrames} frames");
+            if (frames == MaxFrames) throw new InvalidOperationException($"the bot did not finish the level in {MaxFrames} frames");
             long t0 = Stopwatch.GetTimestamp();
-            s.Frame();
+            s.Frame(draw);
             ms[frames++] = Clock.Ms(t0, Stopwatch.GetTimestamp());
         }
         if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
-
         // The frame that builds the next scene is the reload's business, not the play's.
-        var play = ms.AsSpan(0, frames - 1);
-        Summary frame = Summary.Of(play);
+        return ms[..(frames - 1)];
+    }
+
+    private static void Report(Results results, string where, int level, double[] ms, double setUpMs, double firstLoadMs, string measures)
+    {
+        Summary frame = Summary.Of(ms);
         results.Add(new Row
         {
-            Figure = "coldHitch", Measure = "first play in a fresh process, headless: worst frame", Value = frame.Max, Unit = "ms",
-            Target = Target.AtMostRatio(2, "<= 2x the median frame"), Baseline = frame.Median, BaselineIs = "the same play's median frame",
-            Note = $"{frames - 1} frames; set-up with the warm-up and the first scene {Summary.Round(sessionMs)} ms",
+            Figure = "coldHitch", Measure = $"first play in a fresh process, {(where == "window" ? "in the window" : "headless")}: worst frame", Value = frame.Max,
+            Unit = "ms", Target = Target.AtMostRatio(2, "<= 2x the median frame"), Baseline = frame.Median, BaselineIs = "the same play's median frame",
+            Note = $"level {level}, {ms.Length} frames; set-up with the warm-up and the first scene {Summary.Round(setUpMs)} ms",
         }.Judge());
-        Dictionary<string, object?> d = results.DetailsOf("coldHitch");
-        d["level"] = level.Number;
-        d["frames"] = frame.ToDetails("ms");
-        d["firstLoadMs"] = Summary.Round(s.FirstLoadMs);
-        d["setUpMs"] = Summary.Round(sessionMs);
-        d["setUpIs"] = "the game installed (its out-of-sight warm-up play included) and the first scene built, before the start screen's first frame";
-        d["playWallMs"] = Summary.Round(ms.AsSpan(0, frames - 1).ToArray().Sum());
-        d["worstFrames"] = Enumerable.Range(0, frames - 1).OrderByDescending(i => ms[i]).Take(10)
-            .Select(i => new Dictionary<string, object> { ["frame"] = i, ["ms"] = Summary.Round(ms[i]) }).ToList();
-        d["measures"] = "World.RunFrame headless, bot included, every frame of the first play in a fresh process, from the start screen through the finale to the frame before the next scene is built; the figure is the worst frame over the play's median";
+        var d = new Dictionary<string, object?>
+        {
+            ["level"] = level,
+            ["frames"] = frame.ToDetails("ms"),
+            ["firstLoadMs"] = Summary.Round(firstLoadMs),
+            ["setUpMs"] = Summary.Round(setUpMs),
+            ["setUpIs"] = "the game installed (its out-of-sight warm-up play included) and the first scene built, before the start screen's first frame",
+            ["playWallMs"] = Summary.Round(ms.Sum()),
+            ["worstFrames"] = Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(10)
+                .Select(i => new Dictionary<string, object> { ["frame"] = i, ["ms"] = Summary.Round(ms[i]) }).ToList(),
+            ["measures"] = measures,
+        };
+        results.DetailsOf("coldHitch")[where] = d;
     }
 }

@@ -125,6 +125,7 @@ public static class Program
         ("physics", ["physics", "ragdollThrow"]),
         ("physics-fresh", ["physics"]),
         ("cold", ["coldHitch"]),
+        ("cold-window", ["coldHitch"]),
         ("drawing", ["drawing"]),
         ("startup", ["startup"]),
     ];
@@ -141,6 +142,7 @@ public static class Program
                 case "physics": PhysicsBench.Run(results, dense, o.Quick, afterPlay: true); break;
                 case "physics-fresh": PhysicsBench.Run(results, dense, o.Quick, afterPlay: false); break;
                 case "cold": ColdBench.Run(results, dense); break;
+                case "cold-window": ColdBench.RunWindowed(results); break;
                 case "drawing": DrawingBench.Run(results, dense, o.Quick); break;
                 default: StartupBench.Run(results, o.Game, o.Quick); break;
             }
