@@ -227,7 +227,7 @@ public static partial class GameHost
             {
                 window.Devices.Sample(devices, world.Clock);
                 if (devices.GetKeyDown(Key.F11)) window.ToggleFullscreen();
-                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape), devices.PointerDown, devices.PointerHeld, window.Focused,
+                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape) || devices.GetButtonDown(GamepadButton.Start), devices.PointerDown, devices.PointerHeld, window.Focused,
                     window.Minimised);
                 switch (pause.Update(signals))
                 {

@@ -95,6 +95,7 @@ public static partial class GameHost
     private sealed class MirroredInput(InputState devices, PauseControl pause) : IInputSource
     {
         private static readonly Key[] Keys = Enum.GetValues<Key>();
+        private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
 
         public void Sample(InputState state, FrameClock clock)
         {
@@ -103,6 +104,8 @@ public static partial class GameHost
             // The devices are sampled once a pass, so what the world sees is whether each is held now.
             state.SetPointerPressed(devices.PointerHeld && !pause.HoldingPointer);
             for (int i = 0; i < Keys.Length; i++) state.SetKeyPressed(Keys[i], devices.GetKey(Keys[i]));
+            for (int i = 0; i < Buttons.Length; i++) state.SetButtonPressed(Buttons[i], devices.GetButton(Buttons[i]));
+            state.SetGamepadStick(devices.GamepadStick);
         }
     }
 }
