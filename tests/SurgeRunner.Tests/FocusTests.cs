@@ -88,6 +88,14 @@ public class FocusTests
         Press(game, press);
         Assert.True(game.Game.diamondsOwned < diamonds);
 
+        // The settings panel takes the focus while open, starting on BACK, which closes it.
+        WalkTo(game, hud.SettingsButton, stick);
+        Press(game, press);
+        Assert.True(hud.Settings.IsOpen);
+        Assert.Same(hud.Settings.back, Focused(game));
+        Press(game, press);
+        Assert.False(hud.Settings.IsOpen);
+
         WalkTo(game, hud.PlayButton, stick);
         Press(game, press);
         Assert.Equal("run", game.Driver.Phase);
@@ -108,7 +116,7 @@ public class FocusTests
         Push(game, new Vector2(0f, 1f), stick: false);
         Assert.True(ring.Enabled);
         Assert.Equal(ControlsHint.Keyboard, hint.Text);
-        RectF around = ring.GetComponent<UIRect>()!.CanvasRect, play = game.Driver.Hud!.PlayButton.GetComponent<UIRect>()!.CanvasRect;
+        RectF around = ring.GetComponent<UIRect>()!.CanvasRect, play = Focused(game)!.GetComponent<UIRect>()!.CanvasRect;
         Assert.True(around.X < play.X && around.X + around.W > play.X + play.W && around.Y < play.Y && around.Y + around.H > play.Y + play.H);
 
         Push(game, new Vector2(0f, 1f), stick: true);

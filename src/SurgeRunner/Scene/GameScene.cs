@@ -17,6 +17,8 @@ public sealed class Hud
     public Button RetryButton = null!;
     public Button AttackUpgrade = null!;
     public Button MultiplierUpgrade = null!;
+    public SettingsPanel Settings = null!;
+    public Button SettingsButton = null!;
 }
 
 /// <summary>Assembles the one game scene: services, light, camera rig, fighter, HUD and the game manager.</summary>
@@ -113,6 +115,7 @@ public static class GameScene
         };
         Label hint = UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -325f), new Vector2(1040f, 80f), ControlsHint.Pointer, 46f, Color.White);
         hint.GameObject.AddComponent<ControlsHint>().label = hint;
+        (hud.Settings, hud.SettingsButton) = SettingsPanel.Build(start.Transform);
 
         gm.levelTracker = StartScreenAssembly.BuildTracker(c);
 
