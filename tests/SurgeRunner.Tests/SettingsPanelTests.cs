@@ -25,7 +25,8 @@ public class SettingsPanelTests
             Assert.False(game.Driver.Hud!.Settings.IsOpen);
             Click(game, "SettingsButton");
             Assert.True(game.Driver.Hud!.Settings.IsOpen);
-            Assert.Null(game.World.UI.HitTest(game.Driver.Hud.PlayButton.GetComponent<UIRect>()!.CanvasRect.Center)); // covered while open
+            Button play = game.Driver.Hud.PlayButton;
+            Assert.NotSame(play, game.World.UI.HitTest(play.GetComponent<UIRect>()!.CanvasRect.Center)); // covered while open
             Click(game, "SoundLess");
             Click(game, "SoundLess");
             Click(game, "MusicLess");
@@ -54,6 +55,8 @@ public class SettingsPanelTests
     [InlineData(SaveData.SoundVolume, 11, 10)]
     [InlineData(SaveData.MusicVolume, -1, 10)]
     [InlineData(SaveData.ScreenEffects, 3, 0)]
+    [InlineData(SaveData.GamepadRumble, 2, 1)]
+    [InlineData(SaveData.FullScreen, -3, 0)]
     public void AStoredValueOutOfRangeIsReplacedByItsDefaultAtStart(string key, int stored, int expected)
     {
         using var game = new TestGame(prepare: s => s.SetInt(key, stored));
@@ -99,5 +102,69 @@ public class SettingsPanelTests
             flash = MathF.Max(flash, gm.damageAlert.Alpha);
         }
         return (shake, flash);
+    }
+
+    [Fact]
+    public void EachHapticIsARumbleOfItsStrengthUntilThePanelTurnsRumbleOff()
+    {
+        var felt = new List<(float strength, float seconds)>();
+        Haptics.Rumble = (s, t) => felt.Add((s, t));
+        try
+        {
+            using var game = new TestGame();
+            game.Frames(3);
+            Haptics.LightImpact();
+            Haptics.MediumImpact();
+            Haptics.HeavyImpact();
+            Haptics.Success();
+            Haptics.Failure();
+            Assert.Equal(5, felt.Count);
+            Assert.True(felt[0].strength < felt[1].strength && felt[1].strength < felt[2].strength);
+            Assert.All(felt, f => Assert.InRange(f.seconds, 0.01f, 0.5f));
+
+            Click(game, "SettingsButton");
+            Click(game, "Rumble");
+            Assert.Equal("OFF", game.Driver.Hud!.Settings.rumbleValue.Text);
+            Haptics.HeavyImpact();
+            Assert.Equal(5, felt.Count);
+            game.Quit();
+            using var again = new TestGame(dataDir: game.DataDir);
+            again.Frames(3);
+            Haptics.Failure();
+            Assert.Equal(5, felt.Count);
+            Assert.Equal(0, again.World.Settings!.GetInt(SaveData.GamepadRumble, -1));
+        }
+        finally
+        {
+            Haptics.Rumble = null;
+            Haptics.RumbleEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void FullScreenIsAskedOfTheWindowStoredAndWhatTheNextStartOpensWith()
+    {
+        try
+        {
+            using var game = new TestGame();
+            game.Frames(3);
+            Assert.False(Comfort.StartFullScreen(game.World.Settings, forced: false));
+            Assert.True(Comfort.StartFullScreen(game.World.Settings, forced: true)); // --fullscreen, for this run only
+            Click(game, "SettingsButton");
+            Click(game, "FullScreen");
+            Assert.True(Screen.FullScreen);
+            Assert.Equal("ON", game.Driver.Hud!.Settings.fullScreenValue.Text);
+            game.Quit();
+            using var again = new TestGame(dataDir: game.DataDir);
+            Assert.True(Comfort.StartFullScreen(again.World.Settings, forced: false));
+            Click(again, "SettingsButton");
+            Click(again, "FullScreen");
+            Assert.False(Screen.FullScreen);
+            Assert.Equal(0, again.World.Settings!.GetInt(SaveData.FullScreen, -1));
+        }
+        finally
+        {
+            Screen.FullScreen = false;
+        }
     }
 }

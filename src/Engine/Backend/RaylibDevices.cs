@@ -22,6 +22,13 @@ internal sealed class RaylibDevices : IInputSource
         (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
     ];
 
+    /// <summary>Shakes the first connected gamepad's two motors, if there is one.</summary>
+    public static void Rumble(float strength, float seconds)
+    {
+        int pad = Pad();
+        if (pad >= 0) Raylib.SetGamepadVibration(pad, strength, strength, seconds);
+    }
+
     /// <summary>The first connected gamepad, or -1.</summary>
     public static int Pad()
     {

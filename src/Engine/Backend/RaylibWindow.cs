@@ -107,6 +107,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Mouse (and touch, as the same pointer) and keys, pointer in reference pixels.</summary>
     public IInputSource Devices { get; } = new RaylibDevices();
 
+    /// <summary>Shakes the first connected gamepad: strength 0 to 1, for that many seconds.</summary>
+    public static void Rumble(float strength, float seconds) => RaylibDevices.Rumble(strength, seconds);
+
     /// <summary>Window size in pixels (also published to <see cref="Screen"/> at every frame).</summary>
     public int Width => _disposed ? Screen.Width : Raylib.GetScreenWidth();
 

@@ -24,6 +24,8 @@ public static class SaveData
     public const string SoundVolume = "SoundVolume";
     public const string MusicVolume = "MusicVolume";
     public const string ScreenEffects = "ScreenEffects";
+    public const string GamepadRumble = "GamepadRumble";
+    public const string FullScreen = "FullScreen";
 
     /// <summary>The steps of the two volumes: 0 (silent) to 10 (full).</summary>
     public const int VolumeSteps = 10;
@@ -64,6 +66,8 @@ public static class SaveData
         new(SoundVolume, 0, VolumeSteps, VolumeSteps),
         new(MusicVolume, 0, VolumeSteps, VolumeSteps),
         new(ScreenEffects, 0, 2, 0), // full, reduced, off
+        new(GamepadRumble, 0, 1, 1),
+        new(FullScreen, 0, 1, 0),
     ];
 
     private static readonly ConditionalWeakTable<SettingsStore, object> Checked = new();

@@ -89,7 +89,8 @@ public static partial class GameHost
                 }
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
-                if (options.FullScreen) _window.ToggleFullscreen();
+                Screen.FullScreen = Comfort.StartFullScreen(world.Settings, options.FullScreen);
+                if (Screen.FullScreen) _window.ToggleFullscreen();
             }
             else if (options.Window is { } size)
             {
@@ -219,6 +220,8 @@ public static partial class GameHost
             // The host reads Esc, F11 and the focus itself, since a paused world samples no input.
             var devices = new InputState();
             var pause = new PauseControl();
+            Haptics.Rumble = RaylibWindow.Rumble;
+            bool full = Screen.FullScreen;
             world.InputSource = Recorded(script ?? Bot() ?? new MirroredInput(devices, pause));
             int frames = FramesToRun(script, int.MaxValue);
             Action draw = () => window.Render(world);
@@ -226,7 +229,9 @@ public static partial class GameHost
             while (ran < frames && !window.CloseRequested && !quit.IsCancellationRequested)
             {
                 window.Devices.Sample(devices, world.Clock);
-                if (devices.GetKeyDown(Key.F11)) window.ToggleFullscreen();
+                if (devices.GetKeyDown(Key.F11)) Comfort.SetFullScreen(world.Settings, !Screen.FullScreen);
+                if (Screen.FullScreen != full) window.ToggleFullscreen();
+                full = Screen.FullScreen;
                 var signals = new WindowSignals(devices.GetKeyDown(Key.Escape) || devices.GetButtonDown(GamepadButton.Start), devices.PointerDown, devices.PointerHeld, window.Focused,
                     window.Minimised);
                 switch (pause.Update(signals))

@@ -5,7 +5,7 @@ namespace SurgeRunner;
 
 /// <summary>
 /// The settings panel, opened from the start screen: the sound-effect and music volumes and how
-/// much the screen may shake and flash. Each change is stored and applied at once.
+/// much the screen may shake and flash, and the gamepad's rumble. Each change is stored and applied at once.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -18,6 +18,8 @@ public sealed class SettingsPanel : Behaviour
     public Label soundValue = null!;
     public Label musicValue = null!;
     public Label effectsValue = null!;
+    public Label rumbleValue = null!;
+    public Label fullScreenValue = null!;
     public Button back = null!;
 
     public bool IsOpen => panel.ActiveSelf;
@@ -34,7 +36,7 @@ public sealed class SettingsPanel : Behaviour
         Image dim = UiKit.Image("Dim", root.Transform, UiKit.A(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UiKit.Ink.WithAlpha(0.7f), ImageShape.Rectangle);
         dim.GetComponent<UIRect>()!.Stretch();
         dim.RaycastTarget = true; // nothing under the panel takes a press or the focus
-        Image card = UiKit.Image("Card", root.Transform, UiKit.A(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1060f), UiKit.Ink);
+        Image card = UiKit.Image("Card", root.Transform, UiKit.A(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1520f), UiKit.Ink);
         card.OutlineColor = Color.White.WithAlpha(0.5f);
         card.OutlineWidth = 6f;
         Transform t = card.Transform;
@@ -48,6 +50,16 @@ public sealed class SettingsPanel : Behaviour
             StepColour, 56f);
         effects.Clicked += s.CycleEffects;
         s.effectsValue = effectsCaption;
+        UiKit.Text("RumbleLabel", t, UiKit.A(0.5f, 0f), new Vector2(0f, 880f), new Vector2(900f, 70f), "GAMEPAD RUMBLE", 48f, Color.White);
+        (Button rumble, Label rumbleCaption) = UiKit.Button("Rumble", t, UiKit.A(0.5f, 0f), new Vector2(0f, 980f), new Vector2(420f, 110f), "",
+            StepColour, 56f);
+        rumble.Clicked += s.ToggleRumble;
+        s.rumbleValue = rumbleCaption;
+        UiKit.Text("FullScreenLabel", t, UiKit.A(0.5f, 0f), new Vector2(0f, 1110f), new Vector2(900f, 70f), "FULL SCREEN", 48f, Color.White);
+        (Button full, Label fullCaption) = UiKit.Button("FullScreen", t, UiKit.A(0.5f, 0f), new Vector2(0f, 1210f), new Vector2(420f, 110f), "",
+            StepColour, 56f);
+        full.Clicked += s.ToggleFullScreen;
+        s.fullScreenValue = fullCaption;
         (s.back, _) = UiKit.Button("Back", t, UiKit.A(0.5f, 1f), new Vector2(0f, -110f), new Vector2(440f, 130f), "BACK", UiKit.Positive, 72f);
         s.back.FocusFirst = true;
         s.back.Clicked += s.Close;
@@ -81,7 +93,7 @@ public sealed class SettingsPanel : Behaviour
         SettingsStore? store = World.Settings;
         if (store is null) return;
         SaveData.WriteInt(store, key, SaveData.ReadInt(store, key) + by);
-        Comfort.ApplyVolumes(store);
+        Comfort.Apply(store);
         Refresh();
     }
 
@@ -93,6 +105,21 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    private void ToggleRumble()
+    {
+        SettingsStore? store = World.Settings;
+        if (store is null) return;
+        SaveData.WriteInt(store, SaveData.GamepadRumble, 1 - SaveData.ReadInt(store, SaveData.GamepadRumble));
+        Comfort.Apply(store);
+        Refresh();
+    }
+
+    private void ToggleFullScreen()
+    {
+        Comfort.SetFullScreen(World.Settings, !Screen.FullScreen);
+        Refresh();
+    }
+
     private void Refresh()
     {
         SettingsStore? store = World.Settings;
@@ -101,6 +128,8 @@ public sealed class SettingsPanel : Behaviour
         soundValue.Text = Percent(sound);
         musicValue.Text = Percent(music);
         effectsValue.Text = EffectNames[(int)Comfort.Effects(store)];
+        fullScreenValue.Text = Screen.FullScreen ? "ON" : "OFF";
+        rumbleValue.Text = store is null || SaveData.ReadInt(store, SaveData.GamepadRumble) != 0 ? "ON" : "OFF";
     }
 
     // Eleven fixed texts: no string is made per change.
