@@ -162,6 +162,18 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Gives the window the icon in a PNG file; false, and the system's default icon, when the file is missing or unreadable.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (_disposed || !File.Exists(pngPath)) return false;
+        Raylib_cs.Image icon = Raylib.LoadImage(pngPath);
+        if (icon.Width <= 0) return false;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8); // the only format the window takes
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+        return true;
+    }
+
     /// <summary>Switches between the window and borderless full screen (no video mode change, so a portrait window stays sharp).</summary>
     public void ToggleFullscreen()
     {

@@ -87,6 +87,7 @@ public static partial class GameHost
                     string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";
                     return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}{hint}");
                 }
+                if (!_window.SetIcon(world.Content.FullPath(IconPath))) _hostLog.Warn($"the window icon {IconPath} could not be read");
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
                 Screen.FullScreen = Comfort.StartFullScreen(world.Settings, options.FullScreen);

@@ -18,6 +18,7 @@ public static partial class GameHost
     public const string ProgramName = "surge-runner";
     public const string LogFileName = "surge-runner.log";
     public const string FontPath = "fonts/Quicksand-Bold.ttf";
+    public const string IconPath = "icon.png";
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
 
