@@ -6,7 +6,8 @@ namespace Engine.Tests.InputRecordingTests;
 public class InputRecordingTests
 {
     /// <summary>One frame as a source reports it and as the world then sees it.</summary>
-    private sealed record Frame(bool Held, Vector2 At, Key[] Keys, float Dt, (int w, int h) Screen);
+    private sealed record Frame(bool Held, Vector2 At, Key[] Keys, float Dt, (int w, int h) Screen, GamepadButton[]? Pads = null,
+        Vector2 Stick = default);
 
     /// <summary>Reports a fixed table of frames, as the window's devices would.</summary>
     private sealed class TableSource(IReadOnlyList<Frame> frames) : IInputSource
@@ -18,17 +19,23 @@ public class InputRecordingTests
             state.SetPointerPosition(f.At);
             state.SetPointerPressed(f.Held);
             foreach (Key k in Enum.GetValues<Key>()) state.SetKeyPressed(k, f.Keys.Contains(k));
+            foreach (GamepadButton b in Enum.GetValues<GamepadButton>()) state.SetButtonPressed(b, f.Pads?.Contains(b) == true);
+            state.SetGamepadStick(f.Stick);
         }
     }
 
-    private readonly record struct Seen(bool Down, bool Held, bool Up, Vector2 At, string Keys, float Dt, int W, int H);
+    private readonly record struct Seen(bool Down, bool Held, bool Up, Vector2 At, string Keys, float Dt, int W, int H, string Pads,
+        Vector2 Stick, bool FingerDown, bool FingerUp, Vector2 Finger);
 
     private static Seen Observe(World w)
     {
         InputState s = w.Input;
         string keys = string.Join(",", Enum.GetValues<Key>().Select(k =>
             $"{k}:{(s.GetKey(k) ? "h" : "")}{(s.GetKeyDown(k) ? "d" : "")}{(s.GetKeyUp(k) ? "u" : "")}"));
-        return new Seen(s.PointerDown, s.PointerHeld, s.PointerUp, s.PointerPosition, keys, w.Clock.UnscaledDeltaTime, Screen.Width, Screen.Height);
+        string pads = string.Join(",", Enum.GetValues<GamepadButton>().Select(b =>
+            $"{b}:{(s.GetButton(b) ? "h" : "")}{(s.GetButtonDown(b) ? "d" : "")}{(s.GetButtonUp(b) ? "u" : "")}"));
+        return new Seen(s.PointerDown, s.PointerHeld, s.PointerUp, s.PointerPosition, keys, w.Clock.UnscaledDeltaTime, Screen.Width, Screen.Height,
+            pads, s.GamepadStick, s.FingerDown, s.FingerUp, s.FingerPosition);
     }
 
     private static readonly Vector2 Centre = new(540f, 960f);
@@ -45,6 +52,10 @@ public class InputRecordingTests
         new(false, new(310f, 410f), [Key.Left], 0.0101f, (300, 1900)), // nothing changes
         new(true, new(310f, 410f), [], 0.0101f, (300, 1900)),
         new(false, new(310f, 410f), [Key.Up, Key.M], 1f / 3f, (1, 1)),
+        new(false, new(310f, 410f), [], 1f / 60f, (1, 1)),
+        new(false, new(310f, 410f), [], 1f / 60f, (1, 1), [GamepadButton.South, GamepadButton.DpadLeft]), // a gamepad steers and taps
+        new(false, new(310f, 410f), [], 1f / 60f, (1, 1), [GamepadButton.DpadLeft], new(-0.3f, 0.70000005f)),
+        new(false, new(310f, 410f), [], 1f / 60f, (1, 1), [], new(0.1f, 0f)),
         new(false, new(310f, 410f), [], 1f / 60f, (1, 1)),
     ];
 
@@ -132,6 +143,11 @@ public class InputRecordingTests
     [InlineData("""[{"recording": {"window": "yes"}}]""", "event 1: \"recording.window\" must be true or false")]
     [InlineData("""[{"recording": {"settings": {"ints": {"idfa": "1"}}}}]""", "event 1: \"recording.settings.ints.idfa\" is not a valid value")]
     [InlineData("""[{"recording": {}, "frame": 1}]""", "event 1: \"recording\" stands on an entry of its own")]
+    [InlineData("""[{"frame": 1, "gamepad": "north"}]""", "event 1: \"gamepad\" must be \"stick\" or one of \"south\", \"east\"")]
+    [InlineData("""[{"frame": 1, "gamepad": "stick", "x": 1.5, "y": 0}]""", "event 1: \"x\" of the stick must be a number from -1 to 1")]
+    [InlineData("""[{"frame": 1, "gamepad": "stick"}]""", "event 1: \"gamepad\": \"stick\" needs \"x\" and \"y\"")]
+    [InlineData("""[{"frame": 1, "gamepad": "south", "x": 1, "y": 0}]""", "event 1: \"x\" and \"y\" belong to")]
+    [InlineData("""[{"frame": 1, "gamepad": "south", "action": "hold"}]""", "event 1: \"action\" must be \"down\" or \"up\"")]
     public void BadRecordingEntriesNameTheEventAndField(string json, string message)
     {
         Assert.False(ScriptedInput.TryParse(json, ScriptVocabulary.None, out _, out string error));

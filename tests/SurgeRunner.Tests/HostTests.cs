@@ -116,7 +116,7 @@ public sealed class ScriptedInputTests
     [InlineData("[{\"frame\": 1, \"swipe\": \"up\"}]", "event 1: \"swipe\" must be \"left\" or \"right\"")]
     [InlineData("[{\"frame\": 1, \"key\": \"shift\"}]", "event 1: \"key\" must be one of")]
     [InlineData("[{\"frame\": 1, \"key\": \"space\", \"action\": \"hold\"}]", "event 1: \"action\" must be \"down\" or \"up\"")]
-    [InlineData("[{\"frame\": 1, \"tap\": true, \"action\": \"down\"}]", "event 1: \"action\" belongs to a \"key\" event")]
+    [InlineData("[{\"frame\": 1, \"tap\": true, \"action\": \"down\"}]", "event 1: \"action\" belongs to a \"key\" or \"gamepad\" event")]
     [InlineData("[{\"frame\": 1, \"click\": \"shop\"}]", "event 1: \"click\" must be one of \"play\"")]
     [InlineData("[{\"frame\": 1, \"swipe\": \"left\", \"x\": 1, \"y\": 2}]", "event 1: \"x\" and \"y\" belong to")]
     public void BadScriptsNameTheEventAndField(string json, string message)

@@ -70,6 +70,14 @@ internal sealed class TestGame : IDisposable
     }
 
     public void MoveTo(Vector2 at) => _finger.Position = at;
+
+    /// <summary>Holds or lets go of a key, from the next frame on.</summary>
+    public void HoldKey(Key key, bool held = true) => _finger.Keys[(int)key] = held;
+
+    public void HoldButton(GamepadButton button, bool held = true) => _finger.Buttons[(int)button] = held;
+
+    /// <summary>Leaves the left stick where it is put, like a thumb.</summary>
+    public void Stick(float x, float y = 0f) => _finger.Stick = new Vector2(x, y);
     public void Release() => _finger.Down = false;
 
     /// <summary>What quitting does to the data folder, for a test that starts again on it: the last changes reach the disk.</summary>
@@ -91,12 +99,18 @@ internal sealed class TestGame : IDisposable
     {
         public bool Down;
         public Vector2 Position = new(540f, 960f);
+        public readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
+        public readonly bool[] Buttons = new bool[Enum.GetValues<GamepadButton>().Length];
+        public Vector2 Stick;
 
         public void Sample(InputState state, FrameClock clock)
         {
             state.BeginFrame();
             state.SetPointerPosition(Position);
             state.SetPointerPressed(Down);
+            for (int i = 0; i < Keys.Length; i++) state.SetKeyPressed((Key)i, Keys[i]);
+            for (int i = 0; i < Buttons.Length; i++) state.SetButtonPressed((GamepadButton)i, Buttons[i]);
+            state.SetGamepadStick(Stick);
         }
     }
 }

@@ -24,6 +24,11 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Holds the music where it is (muted, or the whole game paused), or lets it go on.</summary>
     void SetMusicHeld(bool held);
+
+    /// <summary>Changes the playing music's volume without starting it again.</summary>
+    void SetMusicVolume(float volume)
+    {
+    }
 }
 
 /// <summary>
@@ -51,6 +56,28 @@ public static class Audio
     private static int s_music;
     private static bool s_musicLoop;
     private static float s_musicVolume = 1f;
+    private static float s_soundLevel = 1f;
+    private static float s_musicLevel = 1f;
+
+    /// <summary>The player's volume for sound effects, 0 to 1: every play's volume is scaled by it.</summary>
+    public static float SoundVolume
+    {
+        get => s_soundLevel;
+        set => s_soundLevel = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+    }
+
+    /// <summary>The player's volume for the music, 0 to 1, over the volume the music was started with.</summary>
+    public static float MusicVolume
+    {
+        get => s_musicLevel;
+        set
+        {
+            float v = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+            if (v == s_musicLevel) return;
+            s_musicLevel = v;
+            if (s_music > 0) s_backend?.SetMusicVolume(s_musicVolume * s_musicLevel);
+        }
+    }
 
     /// <summary>The device, set by the host in a window; null plays nothing. Setting it hands it every registered sound and the music.</summary>
     public static IAudioBackend? Backend
@@ -62,7 +89,7 @@ public static class Audio
             s_backend = value;
             if (value is null) return;
             for (int i = 1; i < Entries.Count; i++) value.Load(new SoundId(i), Entries[i].Samples, Entries[i].SampleRate);
-            if (s_music > 0) value.PlayMusic(new SoundId(s_music), s_musicLoop, s_musicVolume);
+            if (s_music > 0) value.PlayMusic(new SoundId(s_music), s_musicLoop, s_musicVolume * s_musicLevel);
             value.SetMusicHeld(s_muted || s_paused);
         }
     }
@@ -151,7 +178,7 @@ public static class Audio
         e.Plays++;
         if (s_muted || s_backend is null) return;
         e.Heard++;
-        s_backend.Play(id, Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f), Math.Clamp(float.IsNaN(pitch) ? 1f : pitch, 0.25f, 4f));
+        s_backend.Play(id, Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f) * s_soundLevel, Math.Clamp(float.IsNaN(pitch) ? 1f : pitch, 0.25f, 4f));
     }
 
     /// <summary>Starts a sound as the music; asking again for the music already playing changes nothing.</summary>
@@ -169,7 +196,7 @@ public static class Audio
         s_musicVolume = volume;
         Entries[id].Plays++;
         if (s_backend is null) return;
-        s_backend.PlayMusic(new SoundId(id), loop, volume);
+        s_backend.PlayMusic(new SoundId(id), loop, volume * s_musicLevel);
         if (!s_muted) Entries[id].Heard++;
     }
 

@@ -151,6 +151,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         if (_held) Raylib.PauseAudioStream(_stream);
     }
 
+    public void SetMusicVolume(float volume)
+    {
+        if (_disposed || _streamRate == 0) return;
+        Raylib.SetAudioStreamVolume(_stream, volume);
+    }
+
     public void StopMusic()
     {
         if (_disposed || _streamRate == 0) return;

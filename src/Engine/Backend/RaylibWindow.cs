@@ -107,6 +107,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Mouse (and touch, as the same pointer) and keys, pointer in reference pixels.</summary>
     public IInputSource Devices { get; } = new RaylibDevices();
 
+    /// <summary>Shakes the first connected gamepad: strength 0 to 1, for that many seconds.</summary>
+    public static void Rumble(float strength, float seconds) => RaylibDevices.Rumble(strength, seconds);
+
     /// <summary>Window size in pixels (also published to <see cref="Screen"/> at every frame).</summary>
     public int Width => _disposed ? Screen.Width : Raylib.GetScreenWidth();
 
@@ -157,6 +160,18 @@ public sealed class RaylibWindow : IDisposable
         {
             _capturePath = null;
         }
+    }
+
+    /// <summary>Gives the window the icon in a PNG file; false, and the system's default icon, when the file is missing or unreadable.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (_disposed || !File.Exists(pngPath)) return false;
+        Raylib_cs.Image icon = Raylib.LoadImage(pngPath);
+        if (icon.Width <= 0) return false;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8); // the only format the window takes
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+        return true;
     }
 
     /// <summary>Switches between the window and borderless full screen (no video mode change, so a portrait window stays sharp).</summary>

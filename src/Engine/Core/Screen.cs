@@ -11,6 +11,9 @@ public static class Screen
 
     private static int s_width = 540, s_height = 960;
 
+    /// <summary>Whether the game wants full screen; the host's window follows it.</summary>
+    public static bool FullScreen { get; set; }
+
     public static int Width { get => s_width; set => s_width = Math.Max(value, MinimumSide); }
     public static int Height { get => s_height; set => s_height = Math.Max(value, MinimumSide); }
 

@@ -287,6 +287,7 @@ public sealed class World
         Clock.BeginFrame(unscaledDelta);
         _schedule.Wake(Clock.FrameCount);
         InputSource?.Sample(Input, Clock);
+        Input.UpdateFinger(Clock.UnscaledDeltaTime);
         UI.ProcessInput(Input);
 
         RunPhysics();

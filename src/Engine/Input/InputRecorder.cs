@@ -8,7 +8,7 @@ namespace Engine;
 /// <summary>
 /// Passes another source's input on to the world and writes down what the world saw, frame by
 /// frame, as a script that <see cref="ScriptedInput"/> plays back exactly: the pointer's down,
-/// move and up in canvas pixels, the keys held and released, each frame's time and the window
+/// move and up in canvas pixels, the keys and gamepad buttons held and released, the stick, each frame's time and the window
 /// size. Only changes are kept; what changes in one frame is written as events that start
 /// together.
 /// </summary>
@@ -19,7 +19,10 @@ public sealed class InputRecorder : IInputSource
 
     private readonly IInputSource? _source;
     private readonly List<Entry> _entries = new(1024);
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
     private readonly bool[] _keys = new bool[AllKeys.Length];
+    private readonly bool[] _buttons = new bool[AllButtons.Length];
+    private Vector2 _stick;
     // What a player of the script starts from: the finger up at the canvas centre, no key held.
     private Vector2 _pointer = new(UISystem.CanvasWidth * 0.5f, UISystem.CanvasHeight * 0.5f);
     private bool _held;
@@ -70,6 +73,18 @@ public sealed class InputRecorder : IInputSource
             if (down == _keys[i]) continue;
             _keys[i] = down;
             Add(ref first, frame, down ? EntryKind.KeyDown : EntryKind.KeyUp, default, withPosition: false, key: i);
+        }
+        for (int i = 0; i < AllButtons.Length; i++)
+        {
+            bool down = state.GetButton(AllButtons[i]);
+            if (down == _buttons[i]) continue;
+            _buttons[i] = down;
+            Add(ref first, frame, down ? EntryKind.ButtonDown : EntryKind.ButtonUp, default, withPosition: false, key: i);
+        }
+        if (state.GamepadStick != _stick)
+        {
+            _stick = state.GamepadStick;
+            Add(ref first, frame, EntryKind.Stick, _stick, withPosition: true);
         }
     }
 
@@ -142,6 +157,14 @@ public sealed class InputRecorder : IInputSource
                 sb.Append(", \"pointer\": \"").Append(word).Append('"');
                 if (e.WithPosition) sb.Append(", \"x\": ").Append(Number(e.At.X)).Append(", \"y\": ").Append(Number(e.At.Y));
                 break;
+            case EntryKind.ButtonDown:
+            case EntryKind.ButtonUp:
+                sb.Append(", \"gamepad\": \"").Append(ScriptedInput.ButtonName(AllButtons[e.Key])).Append("\", \"action\": \"")
+                    .Append(e.Kind == EntryKind.ButtonDown ? "down" : "up").Append('"');
+                break;
+            case EntryKind.Stick:
+                sb.Append(", \"gamepad\": \"stick\", \"x\": ").Append(Number(e.At.X)).Append(", \"y\": ").Append(Number(e.At.Y));
+                break;
             default:
                 sb.Append(", \"key\": \"").Append(KeyNames[e.Key]).Append("\", \"action\": \"")
                     .Append(e.Kind == EntryKind.KeyDown ? "down" : "up").Append('"');
@@ -153,7 +176,7 @@ public sealed class InputRecorder : IInputSource
     // The shortest text that reads back as the same float.
     private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private enum EntryKind : byte { FrameTime, PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
+    private enum EntryKind : byte { FrameTime, PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, ButtonDown, ButtonUp, Stick }
 
     private readonly record struct Entry(
         EntryKind Kind,

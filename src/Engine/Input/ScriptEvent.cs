@@ -17,6 +17,14 @@ public enum ScriptAction
     /// <summary>A key pressed and released on the next frame.</summary>
     KeyPress,
     Click,
+    PadDown,
+    PadUp,
+
+    /// <summary>A gamepad button pressed and released on the next frame.</summary>
+    PadPress,
+
+    /// <summary>The left stick set to the event's x and y, where it stays until moved again.</summary>
+    PadStick,
 }
 
 /// <summary>
@@ -39,7 +47,8 @@ public readonly record struct ScriptEvent(
     bool HasPosition,
     Key Key,
     string? Control,
-    bool Together = false);
+    bool Together = false,
+    GamepadButton Button = default);
 
 /// <summary>
 /// What a recording says about the run it was made from: how many frames it ran, whether in the

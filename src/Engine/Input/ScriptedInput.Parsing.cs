@@ -78,8 +78,8 @@ public sealed partial class ScriptedInput
     }
 
     private static readonly string[] KnownFields =
-        ["frame", "phase", "delay", "together", "pointer", "x", "y", "tap", "swipe", "key", "action", "click"];
-    private static readonly string[] ActionFields = ["pointer", "tap", "swipe", "key", "click"];
+        ["frame", "phase", "delay", "together", "pointer", "x", "y", "tap", "swipe", "key", "action", "click", "gamepad"];
+    private static readonly string[] ActionFields = ["pointer", "tap", "swipe", "key", "click", "gamepad"];
 
     private static bool TryParseEvent(JsonElement e, ScriptEvent? previous, ScriptVocabulary words, out ScriptEvent ev, out string error)
     {
@@ -158,9 +158,9 @@ public sealed partial class ScriptedInput
             error = $"has no action; give one of {Quoted(ActionFields)}";
             return false;
         }
-        if (actionField != "key" && e.TryGetProperty("action", out _))
+        if (actionField is not ("key" or "gamepad") && e.TryGetProperty("action", out _))
         {
-            error = "\"action\" belongs to a \"key\" event";
+            error = "\"action\" belongs to a \"key\" or \"gamepad\" event";
             return false;
         }
 
@@ -173,17 +173,25 @@ public sealed partial class ScriptedInput
         }
         if (hasX)
         {
-            if (actionField is not ("pointer" or "tap"))
+            bool stick = actionField == "gamepad" && e.GetProperty("gamepad").ValueKind == JsonValueKind.String
+                && e.GetProperty("gamepad").GetString() == "stick";
+            if (actionField is not ("pointer" or "tap") && !stick)
             {
-                error = $"\"x\" and \"y\" belong to \"pointer\" and \"tap\" events, not \"{actionField}\"";
+                error = $"\"x\" and \"y\" belong to \"pointer\", \"tap\" and \"gamepad\": \"stick\" events, not \"{actionField}\"";
                 return false;
             }
-            if (!TryCoordinate(xEl, "x", out float x, out error) || !TryCoordinate(yEl, "y", out float y, out error)) return false;
-            pos = new Vector2(x, y);
+            if (stick)
+            {
+                if (!TryStickAxis(xEl, "x", out float sx, out error) || !TryStickAxis(yEl, "y", out float sy, out error)) return false;
+                pos = new Vector2(sx, sy);
+            }
+            else if (!TryCoordinate(xEl, "x", out float x, out error) || !TryCoordinate(yEl, "y", out float y, out error)) return false;
+            else pos = new Vector2(x, y);
         }
 
         ScriptAction action;
         Key key = default;
+        GamepadButton button = default;
         string? control = null;
         JsonElement value = e.GetProperty(actionField);
         string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
@@ -235,22 +243,25 @@ public sealed partial class ScriptedInput
                     error = $"\"key\" must be one of {Quoted(AllKeys.Select(k => k.ToString().ToLowerInvariant()))}, not {value.GetRawText()}";
                     return false;
                 }
-                action = ScriptAction.KeyPress;
-                if (e.TryGetProperty("action", out JsonElement actEl))
+                if (!TryKeyAction(e, ScriptAction.KeyPress, ScriptAction.KeyDown, ScriptAction.KeyUp, out action, out error)) return false;
+                break;
+            case "gamepad":
+                if (text == "stick")
                 {
-                    string? act = actEl.ValueKind == JsonValueKind.String ? actEl.GetString() : null;
-                    action = act switch
+                    if (!hasX || e.TryGetProperty("action", out _))
                     {
-                        "down" => ScriptAction.KeyDown,
-                        "up" => ScriptAction.KeyUp,
-                        _ => ScriptAction.None,
-                    };
-                    if (action == ScriptAction.None)
-                    {
-                        error = $"\"action\" must be \"down\" or \"up\", not {actEl.GetRawText()}";
+                        error = "\"gamepad\": \"stick\" needs \"x\" and \"y\" (each from -1 to 1) and no \"action\"";
                         return false;
                     }
+                    action = ScriptAction.PadStick;
+                    break;
                 }
+                if (text is null || !TryButton(text, out button))
+                {
+                    error = $"\"gamepad\" must be \"stick\" or one of {Quoted(AllButtons.Select(ButtonName))}, not {value.GetRawText()}";
+                    return false;
+                }
+                if (!TryKeyAction(e, ScriptAction.PadPress, ScriptAction.PadDown, ScriptAction.PadUp, out action, out error)) return false;
                 break;
             default:
                 if (text is null || !words.Controls.Contains(text))
@@ -266,11 +277,11 @@ public sealed partial class ScriptedInput
         }
         if (together && (FrameSpan(action) != 1 || FrameSpan(previous!.Value.Action) != 1))
         {
-            error = "\"together\" joins only \"pointer\" events and \"key\" events with \"action\", after another such event";
+            error = "\"together\" joins only \"pointer\" events, \"gamepad\": \"stick\" and \"key\" and \"gamepad\" events with \"action\", after another such event";
             return false;
         }
         ev = new ScriptEvent(together ? previous!.Value.Frame : frame, together ? previous!.Value.Phase : phase, together ? 0 : delay,
-            action, pos, hasX, key, control, together);
+            action, pos, hasX, key, control, together, button);
         error = "";
         return true;
     }
@@ -443,6 +454,59 @@ public sealed partial class ScriptedInput
         }
         value = 0f;
         error = $"\"{field}\" must be a number (canvas pixels), not {el.GetRawText()}";
+        return false;
+    }
+
+    // Without "action" a key or button is pressed and released.
+    private static bool TryKeyAction(JsonElement e, ScriptAction press, ScriptAction down, ScriptAction up, out ScriptAction action,
+        out string error)
+    {
+        action = press;
+        error = "";
+        if (!e.TryGetProperty("action", out JsonElement actEl)) return true;
+        string? act = actEl.ValueKind == JsonValueKind.String ? actEl.GetString() : null;
+        action = act switch
+        {
+            "down" => down,
+            "up" => up,
+            _ => ScriptAction.None,
+        };
+        if (action != ScriptAction.None) return true;
+        error = $"\"action\" must be \"down\" or \"up\", not {actEl.GetRawText()}";
+        return false;
+    }
+
+    private static bool TryStickAxis(JsonElement el, string field, out float value, out string error)
+    {
+        if (el.ValueKind == JsonValueKind.Number && el.TryGetSingle(out value) && value is >= -1f and <= 1f)
+        {
+            error = "";
+            return true;
+        }
+        value = 0f;
+        error = $"\"{field}\" of the stick must be a number from -1 to 1, not {el.GetRawText()}";
+        return false;
+    }
+
+    /// <summary>A button's name in scripts: "south", "dpad-left", ...</summary>
+    internal static string ButtonName(GamepadButton b) => b switch
+    {
+        GamepadButton.DpadLeft => "dpad-left",
+        GamepadButton.DpadRight => "dpad-right",
+        GamepadButton.DpadUp => "dpad-up",
+        GamepadButton.DpadDown => "dpad-down",
+        _ => b.ToString().ToLowerInvariant(),
+    };
+
+    private static bool TryButton(string name, out GamepadButton button)
+    {
+        foreach (GamepadButton b in AllButtons)
+        {
+            if (ButtonName(b) != name) continue;
+            button = b;
+            return true;
+        }
+        button = default;
         return false;
     }
 

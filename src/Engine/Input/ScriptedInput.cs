@@ -13,7 +13,9 @@ namespace Engine;
 /// optional <c>"delay": frames</c>, and one action: <c>"pointer": "down"|"move"|"up"</c> with
 /// <c>"x"</c>, <c>"y"</c>; <c>"tap": true</c> (optional <c>x</c>, <c>y</c>);
 /// <c>"swipe": "left"|"right"</c>; <c>"key": name</c> with <c>"action": "down"|"up"</c> (without
-/// it the key is pressed and released); <c>"click": control</c>. An event with <c>"together": true</c>
+/// it the key is pressed and released); <c>"click": control</c>;
+/// <c>"gamepad": button</c> ("south", "east", "start", "dpad-left", ...) with an optional <c>"action"</c> like a key, or
+/// <c>"gamepad": "stick"</c> with <c>"x"</c>, <c>"y"</c> from -1 to 1, where the left stick then stays. An event with <c>"together": true</c>
 /// (and no frame, phase or delay) starts in the same frame as the one before it. Recordings add a
 /// first <c>{"recording": {...}}</c> entry and frame-time entries, <c>{"frame": n, "dt": s}</c>
 /// (optionally <c>"screen": [w, h]</c>), which hold from frame n on and stand outside the event order.
@@ -30,7 +32,10 @@ public sealed partial class ScriptedInput : IInputSource
 
     private readonly ScriptEvent[] _events;
     private readonly FrameTimes _times;
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
     private readonly bool[] _keysHeld = new bool[AllKeys.Length];
+    private readonly bool[] _buttonsHeld = new bool[AllButtons.Length];
+    private Vector2 _stick;
     private int _next;
     private int _step = -1; // frame index inside the running event's action; -1 when none runs
     private int _readyAt = -1; // frame at which the waiting event starts, once its frame or phase has shown
@@ -89,6 +94,8 @@ public sealed partial class ScriptedInput : IInputSource
         state.SetPointerPosition(_pointer);
         state.SetPointerPressed(_pointerHeld);
         for (int i = 0; i < AllKeys.Length; i++) state.SetKeyPressed(AllKeys[i], _keysHeld[i]);
+        for (int i = 0; i < AllButtons.Length; i++) state.SetButtonPressed(AllButtons[i], _buttonsHeld[i]);
+        state.SetGamepadStick(_stick);
     }
 
     private void TryStartNext(int frame)
@@ -142,6 +149,16 @@ public sealed partial class ScriptedInput : IInputSource
             case ScriptAction.KeyUp:
                 _keysHeld[(int)ev.Key] = false;
                 break;
+            case ScriptAction.PadDown:
+            case ScriptAction.PadPress:
+                _buttonsHeld[(int)ev.Button] = true;
+                break;
+            case ScriptAction.PadUp:
+                _buttonsHeld[(int)ev.Button] = false;
+                break;
+            case ScriptAction.PadStick:
+                _stick = ev.Position;
+                break;
             case ScriptAction.Tap:
                 _pointer = ev.HasPosition ? ev.Position : CanvasCentre;
                 _pointerHeld = true;
@@ -182,6 +199,9 @@ public sealed partial class ScriptedInput : IInputSource
             case ScriptAction.KeyPress:
                 _keysHeld[(int)ev.Key] = false;
                 break;
+            case ScriptAction.PadPress:
+                _buttonsHeld[(int)ev.Button] = false;
+                break;
             case ScriptAction.SwipeLeft:
             case ScriptAction.SwipeRight:
                 float dir = ev.Action == ScriptAction.SwipeRight ? 1f : -1f;
@@ -201,7 +221,7 @@ public sealed partial class ScriptedInput : IInputSource
 
     private static int FrameSpan(ScriptAction a) => a switch
     {
-        ScriptAction.Tap or ScriptAction.Click or ScriptAction.KeyPress => 2,
+        ScriptAction.Tap or ScriptAction.Click or ScriptAction.KeyPress or ScriptAction.PadPress => 2,
         ScriptAction.SwipeLeft or ScriptAction.SwipeRight => SwipeMoveFrames + 2,
         _ => 1,
     };

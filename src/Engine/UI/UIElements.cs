@@ -191,6 +191,13 @@ public sealed class Slider : Component
 public sealed class Button : Component
 {
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keys and the gamepad can move to it; false for a control only a finger should reach.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Takes the focus first when its screen shows: the control a key press should most likely mean.</summary>
+    public bool FocusFirst { get; set; }
+
     public event Action? Clicked;
 
     /// <summary>Presses the control as the UI system does for a pointer release inside it.</summary>

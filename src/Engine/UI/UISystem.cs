@@ -13,6 +13,10 @@ public sealed class UISystem
 
     private readonly World _world;
     private Button? _pressed;
+    private Vector2 _stickBefore;
+
+    /// <summary>Stick travel that counts as a push toward a neighbouring control.</summary>
+    public const float StickNavigation = 0.5f;
 
     internal UISystem(World world) => _world = world;
 
@@ -34,6 +38,77 @@ public sealed class UISystem
             if (pressed is not null && under == pressed) Click(pressed);
         }
         if (!input.PointerHeld && !input.PointerUp) PointerOverControl = false;
+        ProcessFocus(input);
+    }
+
+    /// <summary>
+    /// The control the keys and the gamepad act on: the arrows, A/D, the d-pad or a push of the
+    /// stick move it to the nearest control that way, and Space, Enter or the south button press
+    /// it. Null while no control can be pressed.
+    /// </summary>
+    public Button? Focused { get; private set; }
+
+    private void ProcessFocus(InputState input)
+    {
+        Vector2 stick = input.GamepadStick;
+        Vector2 push = Vector2.Zero;
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GetButtonDown(GamepadButton.DpadLeft) || Crossed(-stick.X, -_stickBefore.X))
+            push = new Vector2(-1f, 0f);
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GetButtonDown(GamepadButton.DpadRight) || Crossed(stick.X, _stickBefore.X))
+            push = new Vector2(1f, 0f);
+        else if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp) || Crossed(-stick.Y, -_stickBefore.Y))
+            push = new Vector2(0f, -1f);
+        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown) || Crossed(stick.Y, _stickBefore.Y))
+            push = new Vector2(0f, 1f);
+        _stickBefore = stick;
+
+        if (Focused is not null && !Reachable(Focused)) Focused = null;
+        Focused ??= First() ?? Nearest(new Vector2(CanvasWidth * 0.5f, CanvasHeight), new Vector2(0f, -1f), null);
+        if (Focused is null) return;
+        if (push != Vector2.Zero) Focused = Nearest(Focused.GetComponent<UIRect>()!.CanvasRect.Center, push, Focused) ?? Focused;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.South)) Click(Focused);
+    }
+
+    private Button? First()
+    {
+        IReadOnlyList<Component> buttons = _world.ComponentsOfType(typeof(Button));
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i] is Button { FocusFirst: true } b && Reachable(b)) return b;
+        return null;
+    }
+
+    private static bool Crossed(float now, float before) => now >= StickNavigation && before < StickNavigation;
+
+    /// <summary>A control a press would reach: shown, enabled, on a screen canvas and not covered at its centre.</summary>
+    private bool Reachable(Button b)
+    {
+        if (b.IsDestroyed || !b.Interactable || !b.Focusable || !b.GameObject.ActiveInHierarchy) return false;
+        UIRect? r = b.GetComponent<UIRect>();
+        return r is not null && HitTest(r.CanvasRect.Center) == b;
+    }
+
+    /// <summary>The reachable control nearest to <paramref name="from"/> in the direction <paramref name="way"/>, sideways distance counting double.</summary>
+    private Button? Nearest(Vector2 from, Vector2 way, Button? except)
+    {
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        IReadOnlyList<Component> buttons = _world.ComponentsOfType(typeof(Button));
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = (Button)buttons[i];
+            if (b == except || !Reachable(b)) continue;
+            Vector2 d = b.GetComponent<UIRect>()!.CanvasRect.Center - from;
+            float along = Vector2.Dot(d, way);
+            if (along <= 0.5f) continue;
+            float aside = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            float score = along + 2f * aside;
+            if (score < bestScore)
+            {
+                best = b;
+                bestScore = score;
+            }
+        }
+        return best;
     }
 
     // Guarded by hand: a lambda capturing the button would allocate on every release of the finger.

@@ -172,8 +172,10 @@ internal static class FinaleEffects
         draw.mesh = PrimitiveMesh.Cube;
         draw.stretch = 0.04f;
 
-        GameObject flash = Shapes.Part("Flash", root.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.3f), tint.WithAlpha(0.8f),
+        float bright = Comfort.EffectScale;
+        GameObject flash = Shapes.Part("Flash", root.Transform, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.3f), tint.WithAlpha(0.8f * bright),
             shading: ShadingMode.Unlit);
+        flash.SetActive(bright > 0f);
         Material m = flash.GetComponent<MeshRenderer>()!.Material;
         flash.Transform.TweenScale(new Vector3(1.6f), 0.18f);
         m.TweenColor(tint.WithAlpha(0f), 0.18f);

@@ -41,6 +41,8 @@ public sealed partial class GameManager
     public void CameraShake(float power, float duration, int vibrato)
     {
         float sign = World.Random.Range(0, 2) == 0 ? 1f : -1f;
-        mainCam.Transform.PunchRotation(new Vector3(0f, 0f, sign * power), duration, 10, 1f);
+        float scale = Comfort.EffectScale;
+        if (scale <= 0f) return;
+        mainCam.Transform.PunchRotation(new Vector3(0f, 0f, sign * power * scale), duration, 10, 1f);
     }
 }

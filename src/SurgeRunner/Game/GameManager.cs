@@ -78,6 +78,7 @@ public sealed partial class GameManager : Behaviour
         Instance = this;
         // Before anything reads the store: a damaged value is repaired once, at the first scene of the run.
         SaveData.CheckOnce(World.Settings!, multiplierUpgrade, Log.Warn);
+        Comfort.Apply(World.Settings);
         transitionPanel.GameObject.SetActive(true);
         ApplyDisplaySettings();
         ChooseAndLoadLevel();

@@ -21,6 +21,14 @@ public static class SaveData
     public const string Multiplier = nameof(UpgradeType.Multiplier);
     public const string TrackingConsent = "idfa";
     public const string SoundOn = SoundToggle.SettingKey;
+    public const string SoundVolume = "SoundVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string ScreenEffects = "ScreenEffects";
+    public const string GamepadRumble = "GamepadRumble";
+    public const string FullScreen = "FullScreen";
+
+    /// <summary>The steps of the two volumes: 0 (silent) to 10 (full).</summary>
+    public const int VolumeSteps = 10;
 
     public const double DefaultDiamonds = 500;
 
@@ -55,6 +63,11 @@ public static class SaveData
         new(Multiplier, 1, MaxCount, 1),
         new(TrackingConsent, 0, 1, 0),
         new(SoundOn, 0, 1, 1),
+        new(SoundVolume, 0, VolumeSteps, VolumeSteps),
+        new(MusicVolume, 0, VolumeSteps, VolumeSteps),
+        new(ScreenEffects, 0, 2, 0), // full, reduced, off
+        new(GamepadRumble, 0, 1, 1),
+        new(FullScreen, 0, 1, 0),
     ];
 
     private static readonly ConditionalWeakTable<SettingsStore, object> Checked = new();

@@ -9,6 +9,8 @@ public sealed class GameDriver : IGameDriver
 {
     private World _world = null!;
     private Hud? _hud;
+
+    internal Hud? Hud => _hud;
     // Only the level last played is kept: a retry reloads it at once, and hours of play hold one level, not every one seen.
     private (string Resource, LevelData Data)? _lastLevel;
 

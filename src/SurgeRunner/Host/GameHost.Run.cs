@@ -87,9 +87,11 @@ public static partial class GameHost
                     string hint = windowProblem.Contains("--headless", StringComparison.Ordinal) ? "" : "; use --headless to run without a window";
                     return Tell(ExitBadInput, $"the window could not be opened: {windowProblem}{hint}");
                 }
+                if (!_window.SetIcon(world.Content.FullPath(IconPath))) _hostLog.Warn($"the window icon {IconPath} could not be read");
                 _audio = RaylibAudio.TryCreate(_hostLog);
                 Audio.Backend = _audio;
-                if (options.FullScreen) _window.ToggleFullscreen();
+                Screen.FullScreen = Comfort.StartFullScreen(world.Settings, options.FullScreen);
+                if (Screen.FullScreen) _window.ToggleFullscreen();
             }
             else if (options.Window is { } size)
             {
@@ -219,6 +221,8 @@ public static partial class GameHost
             // The host reads Esc, F11 and the focus itself, since a paused world samples no input.
             var devices = new InputState();
             var pause = new PauseControl();
+            Haptics.Rumble = RaylibWindow.Rumble;
+            bool full = Screen.FullScreen;
             world.InputSource = Recorded(script ?? Bot() ?? new MirroredInput(devices, pause));
             int frames = FramesToRun(script, int.MaxValue);
             Action draw = () => window.Render(world);
@@ -226,8 +230,10 @@ public static partial class GameHost
             while (ran < frames && !window.CloseRequested && !quit.IsCancellationRequested)
             {
                 window.Devices.Sample(devices, world.Clock);
-                if (devices.GetKeyDown(Key.F11)) window.ToggleFullscreen();
-                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape), devices.PointerDown, devices.PointerHeld, window.Focused,
+                if (devices.GetKeyDown(Key.F11)) Comfort.SetFullScreen(world.Settings, !Screen.FullScreen);
+                if (Screen.FullScreen != full) window.ToggleFullscreen();
+                full = Screen.FullScreen;
+                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape) || devices.GetButtonDown(GamepadButton.Start), devices.PointerDown, devices.PointerHeld, window.Focused,
                     window.Minimised);
                 switch (pause.Update(signals))
                 {

@@ -18,6 +18,7 @@ public static partial class GameHost
     public const string ProgramName = "surge-runner";
     public const string LogFileName = "surge-runner.log";
     public const string FontPath = "fonts/Quicksand-Bold.ttf";
+    public const string IconPath = "icon.png";
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
 
@@ -95,6 +96,7 @@ public static partial class GameHost
     private sealed class MirroredInput(InputState devices, PauseControl pause) : IInputSource
     {
         private static readonly Key[] Keys = Enum.GetValues<Key>();
+        private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
 
         public void Sample(InputState state, FrameClock clock)
         {
@@ -103,6 +105,8 @@ public static partial class GameHost
             // The devices are sampled once a pass, so what the world sees is whether each is held now.
             state.SetPointerPressed(devices.PointerHeld && !pause.HoldingPointer);
             for (int i = 0; i < Keys.Length; i++) state.SetKeyPressed(Keys[i], devices.GetKey(Keys[i]));
+            for (int i = 0; i < Buttons.Length; i++) state.SetButtonPressed(Buttons[i], devices.GetButton(Buttons[i]));
+            state.SetGamepadStick(devices.GamepadStick);
         }
     }
 }

@@ -205,7 +205,8 @@ public sealed partial class PlayerController
         UpdatePlayerAnimation(AnimationState.AttackBoss);
         yield return Wait008;
         GameManager gm = GameManager.Instance;
-        gm.mainCam.Transform.ShakeRotation(0.1f, new Vector3(2.5f), 10, 90f);
+        float shake = Comfort.EffectScale;
+        if (shake > 0f) gm.mainCam.Transform.ShakeRotation(0.1f, new Vector3(2.5f * shake), 10, 90f);
         (levelManager ?? gm.levelManager).finishLine.enemy.animator.SetTrigger("GetHitBossFight");
         // Higher than the boss's blow on the fighter, so the two sides sound apart.
         Sfx.Play(GameSounds.DuelHit, 0.8f, 1.3f);

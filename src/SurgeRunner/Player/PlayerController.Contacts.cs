@@ -179,8 +179,11 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The red screen flash of a costly hit.</summary>
-    private static void DamageFlash() =>
-        GameManager.Instance.damageAlert.TweenAlpha(0.3f, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+    internal static void DamageFlash()
+    {
+        float scale = Comfort.EffectScale;
+        if (scale > 0f) GameManager.Instance.damageAlert.TweenAlpha(0.3f * scale, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+    }
 
     /// <summary>The fighter's death on an obstacle: the run stops for good, its ragdoll flies, and a second later the level is lost.</summary>
     public IEnumerator HitByObstacle()

@@ -92,12 +92,12 @@ public sealed partial class PlayerController : Behaviour
         if (GameManager.Instance.testLevel == -111 && Input.GetKeyDown(Key.Space))
             StartCoroutine(DragonAttack());
 
-        if (isTapPhase && Input.GetPointerDown()) OnTap();
+        if (isTapPhase && Input.GetFingerDown()) OnTap();
 
         if (isSwipePhase)
         {
-            if (Input.GetPointerDown()) swipeStart = FingerPosition();
-            if (Input.GetPointerUp())
+            if (Input.GetFingerDown()) swipeStart = FingerPosition();
+            if (Input.GetFingerUp())
             {
                 swipeEnd = FingerPosition();
                 DetectSwipe();
@@ -107,8 +107,8 @@ public sealed partial class PlayerController : Behaviour
         if (canMove)
         {
             UpdateProgressBar();
-            if (Input.GetPointerDown()) startPos = FingerPosition();
-            if (Input.GetPointer()) SteeringStep();
+            if (Input.GetFingerDown()) startPos = FingerPosition();
+            if (Input.GetFinger()) SteeringStep();
             else
                 rotateObject.LocalRotation = MathX.Nlerp(rotateObject.LocalRotation, Quaternion.Identity,
                     MathX.Clamp01(Time.SmoothDeltaTime * 10f));
@@ -122,7 +122,7 @@ public sealed partial class PlayerController : Behaviour
 
     private static Vector3 FingerPosition()
     {
-        Vector2 p = Input.PointerPosition;
+        Vector2 p = Input.FingerPosition;
         return new Vector3(p.X, p.Y, 0f);
     }
 

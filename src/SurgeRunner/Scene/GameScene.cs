@@ -17,6 +17,8 @@ public sealed class Hud
     public Button RetryButton = null!;
     public Button AttackUpgrade = null!;
     public Button MultiplierUpgrade = null!;
+    public SettingsPanel Settings = null!;
+    public Button SettingsButton = null!;
 }
 
 /// <summary>Assembles the one game scene: services, light, camera rig, fighter, HUD and the game manager.</summary>
@@ -68,6 +70,7 @@ public static class GameScene
 
     private static void BuildHud(GameManager gm, Hud hud)
     {
+        FocusRing.Build();
         GameObject canvas = UiKit.Canvas("HUD", 0);
         Transform c = canvas.Transform;
         hud.Canvas = c;
@@ -104,12 +107,15 @@ public static class GameScene
         Sfx.StartMusic();
         (Button play, _) = UiKit.Button("PlayButton", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -470f), new Vector2(560f, 170f), "PLAY", UiKit.Positive, 96f);
         hud.PlayButton = play;
+        play.FocusFirst = true;
         play.Clicked += () =>
         {
             start.SetActive(false);
             gm.StartGame();
         };
-        UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -325f), new Vector2(900f, 80f), "DRAG TO STEER", 54f, Color.White);
+        Label hint = UiKit.Text("Hint", start.Transform, UiKit.A(0.5f, 1f), new Vector2(0f, -325f), new Vector2(1040f, 80f), ControlsHint.Pointer, 46f, Color.White);
+        hint.GameObject.AddComponent<ControlsHint>().label = hint;
+        (hud.Settings, hud.SettingsButton) = SettingsPanel.Build(start.Transform);
 
         gm.levelTracker = StartScreenAssembly.BuildTracker(c);
 
@@ -191,6 +197,7 @@ public static class GameScene
         gm.diamondsText_claimButton = UiKit.Text("Amount", claim.Transform, UiKit.A(0.5f, 0.5f), new Vector2(180f, 0f), new Vector2(200f, 100f), "0", 70f, Color.White);
         claim.Clicked += gm.NextButtonClicked;
         hud.ClaimButton = claim;
+        claim.FocusFirst = true;
 
         gm.winPanel = win;
         win.SetActive(false);
