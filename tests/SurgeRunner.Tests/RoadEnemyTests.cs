@@ -40,13 +40,10 @@ public class RoadEnemyTests
     {
         using TestGame game = RoadScene.Start();
         PlayerController p = game.Player;
-        Transform slot = RoadScene.SlotAtFighter(game, ahead: 8f);
-        EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot, 1, -4f);
-        game.Frames(20);
+        EnemyOnRoad enemy = PacingAhead(game);
         Material colour = enemy.enemyRenderers[0].Material;
+        MoveOntoTheFighter(game, enemy);
         Vector3 at = enemy.Transform.Position;
-        slot.Position = p.Transform.Position - (at - slot.Position);
-        at = enemy.Transform.Position;
         game.Frames(40);
 
         Assert.Equal(6f, p.powerLevel);
@@ -63,22 +60,18 @@ public class RoadEnemyTests
     public void AThrownEnemyComesToRestSoonAfterItLandsAndNearWhereItFell()
     {
         using TestGame game = RoadScene.Start();
-        PlayerController p = game.Player;
-        Transform slot = RoadScene.SlotAtFighter(game, ahead: 8f);
-        EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot, 1, -4f);
-        game.Frames(20);
-        slot.Position = p.Transform.Position - (enemy.Transform.Position - slot.Position);
+        MoveOntoTheFighter(game, PacingAhead(game));
         game.Until(() => RoadScene.Ragdolls(game).Count == 1, 10);
         Ragdoll ragdoll = RoadScene.Ragdolls(game)[0];
         Rigidbody hip = ragdoll.bones[0].GameObject.GetComponent<Rigidbody>()!;
 
         Vector3? landed = null;
-        float falling = 0f;
+        bool falling = false;
         for (int frame = 0; frame < 180; frame++) // 3 s
         {
             game.Frames(1);
-            if (hip.Velocity.Y < -1f) falling = 1f;
-            else if (falling > 0f && landed is null) landed = hip.Transform.Position;
+            if (hip.Velocity.Y < -1f) falling = true;
+            else if (falling && landed is null) landed = hip.Transform.Position;
         }
         Assert.NotNull(landed);
         Assert.All(RoadScene.Bodies(ragdoll), b => Assert.True(b.Velocity.Length() < 0.2f, $"a bone still moves at {b.Velocity.Length():F2}"));
@@ -98,5 +91,20 @@ public class RoadEnemyTests
         Assert.Equal(stillOn, marker.GetComponent<Collider>()!.Enabled);
         // Its arrow lies flat on the road.
         Assert.True(MathX.Angle(MathX.Euler(90f, 0f, 0f), marker.turnArrow!.Transform.Rotation) < 0.01f);
+    }
+
+    /// <summary>A road enemy of colour 1 (costing 4) pacing a few units ahead of the fighter, set up and under way.</summary>
+    private static EnemyOnRoad PacingAhead(TestGame game)
+    {
+        EnemyOnRoad enemy = RoadObjects.RoadEnemy(RoadScene.SlotAtFighter(game, ahead: 8f), 1, -4f);
+        game.Frames(20);
+        return enemy;
+    }
+
+    /// <summary>Moves the enemy's slot so that the enemy, mid-stride, stands where the fighter is.</summary>
+    private static void MoveOntoTheFighter(TestGame game, EnemyOnRoad enemy)
+    {
+        Transform slot = enemy.Transform.Parent!;
+        slot.Position = game.Player.Transform.Position - (enemy.Transform.Position - slot.Position);
     }
 }
