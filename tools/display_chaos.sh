@@ -12,7 +12,7 @@ launches=${1:-100}
 displays=${2:-4}
 frames=${3:-30}
 root=$(cd "$(dirname "$0")/.." && pwd)
-game=${GAME:-"$root/src/SurgeRunner/bin/Debug/net10.0/SurgeRunner"}
+game=${GAME:-"$root/src/SurgeRunner/bin/Release/net10.0/SurgeRunner"}
 [ -x "$game" ] || { echo "build the game first: dotnet build" >&2; exit 1; }
 work=$(mktemp -d /tmp/surge-display-chaos.XXXXXX)
 base=140
