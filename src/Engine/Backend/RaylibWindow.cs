@@ -224,8 +224,8 @@ public sealed class RaylibWindow : IDisposable
             {
                 FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
-                // A notice dims the world, and its captions go with it.
-                bool notice = !string.IsNullOrEmpty(overlayText);
+                // A notice or a screen over the world dims it, and its captions go with it.
+                bool notice = !string.IsNullOrEmpty(overlayText) || over is not null;
                 _ui.DrawWorldCanvases(world, view.HasCamera && !notice ? camera : null, w, h);
                 _ui.DrawScreenCanvases(world, w, h);
             }

@@ -21,7 +21,10 @@ public sealed class PauseScreen : Behaviour
     public Button quit = null!;
     public SettingsPanel settings = null!;
 
-    public bool IsOpen => screen.ActiveSelf;
+    private bool _open;
+
+    /// <summary>The pause screen is up, showing its own controls or the settings panel in their place.</summary>
+    public bool IsOpen => _open;
 
     /// <summary>RESUME, Esc or Start since the screen opened.</summary>
     public bool ResumeAsked { get; private set; }
@@ -47,9 +50,19 @@ public sealed class PauseScreen : Behaviour
         p.settings = SettingsPanel.Build();
         p.resume.Clicked += () => p.ResumeAsked = true;
         p.quit.Clicked += () => p.QuitAsked = true;
-        p.settingsButton.Clicked += p.settings.Open;
-        // Back from the panel, the keys are where the player left: on SETTINGS.
-        p.settings.Closed += () => p.FocusFirstOn(p.settingsButton);
+        // The panel takes the screen's place, so nothing of it shows or is pressed under the panel.
+        p.settingsButton.Clicked += () =>
+        {
+            root.SetActive(false);
+            p.settings.Open();
+        };
+        p.settings.Closed += () =>
+        {
+            if (!p._open) return;
+            root.SetActive(true);
+            // Back from the panel, the keys are where the player left: on SETTINGS.
+            p.FocusFirstOn(p.settingsButton);
+        };
         root.SetActive(false);
         return p;
     }
@@ -57,12 +70,14 @@ public sealed class PauseScreen : Behaviour
     public void Open()
     {
         ResumeAsked = QuitAsked = false;
+        _open = true;
         FocusFirstOn(resume);
         screen.SetActive(true);
     }
 
     public void Close()
     {
+        _open = false;
         settings.Close();
         screen.SetActive(false);
     }
