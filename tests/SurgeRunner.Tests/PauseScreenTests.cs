@@ -112,6 +112,8 @@ public sealed class PauseScreenTests
         Assert.True(w.Screen.IsOpen);
         w.Run(40);
         Assert.True(w.Loop.Paused); // coming back to the window goes on only when asked
+        // The focus is drawn for the player whose hand is on the keys or the gamepad.
+        Assert.Equal(device != "mouse", w.Loop.ScreenWorld.FindFirst<FocusRing>()!.ring!.Enabled);
         Assert.Equal(frame, w.Game.World.Clock.FrameCount);
         Assert.Equal(time, w.Game.World.Clock.Time);
         Assert.Equal(fighter, w.Game.Player.Transform.Position);

@@ -96,6 +96,12 @@ public sealed class SettingsPanel : Behaviour
         Closed?.Invoke();
     }
 
+    // The other panel (the start screen's or the pause screen's) or F11 may change the store while this one is open.
+    protected override void Update()
+    {
+        if (IsOpen) Refresh();
+    }
+
     private void Step(string key, int by)
     {
         SettingsStore? store = World.Settings;
