@@ -23,6 +23,15 @@ cat > "$tmp/dragon.json" <<'JSON'
 [{"phase": "start", "delay": 20, "click": "play"}, {"frame": 150, "key": "space"}]
 JSON
 
+# A hand-written script's frames are the window's passes, paused ones too.
+cat > "$tmp/pause.json" <<'JSON'
+[{"phase": "start", "delay": 20, "click": "play"}, {"frame": 200, "key": "escape"}, {"frame": 215, "gamepad": "dpad-down"}]
+JSON
+cat > "$tmp/pause-settings.json" <<'JSON'
+[{"phase": "start", "delay": 20, "click": "play"}, {"frame": 200, "key": "escape"}, {"frame": 215, "gamepad": "dpad-down"},
+ {"frame": 220, "gamepad": "south"}, {"frame": 230, "tap": true, "x": 260, "y": 530}]
+JSON
+
 # name | frames | options | virtual screen (default 1280x1024)
 shots=(
   "01-start-screen|40|--test-level 2"
@@ -44,6 +53,8 @@ shots=(
   "17-boss-duel-full-screen-1280x1024|3100|--test-level 4 --autoplay --fullscreen"
   "18-run-1920x1080|700|--test-level 1 --autoplay --window 1920x1080|1920x1920"
   "19-launch-past-walls-1920x1080|2850|--test-level 1 --autoplay --window 1920x1080|1920x1920"
+  "20-pause-screen|230|--test-level 1 --input $tmp/pause.json"
+  "21-pause-settings|250|--test-level 1 --input $tmp/pause-settings.json"
 )
 
 for shot in "${shots[@]}"; do

@@ -56,10 +56,10 @@ public sealed class ScreenLayoutTests
         }
     }
 
-    /// <summary>Checks the screen as it is now; returns what it saw, for the moment's own checks.</summary>
-    private static List<Text> Check(TestGame game, string moment)
+    /// <summary>No text of <paramref name="world"/>'s screen leaves the safe area or touches another.</summary>
+    private static (List<Text> Texts, List<Effect> Effects) CheckTexts(World world, string moment)
     {
-        (List<Text> texts, List<Effect> effects) = Screen(game.World);
+        (List<Text> texts, List<Effect> effects) = Screen(world);
         Assert.NotEmpty(texts);
         foreach (Text t in texts)
             Assert.True(WorldUiLayout.Inside(t.Ink, WorldUiLayout.SafeArea), $"{moment}: \"{t.Value}\" ({t.Name}) at {t.Ink} leaves the safe area");
@@ -67,6 +67,13 @@ public sealed class ScreenLayoutTests
             for (int j = i + 1; j < texts.Count; j++)
                 Assert.False(WorldUiLayout.Overlap(texts[i].Ink, texts[j].Ink),
                     $"{moment}: \"{texts[i].Value}\" ({texts[i].Name}) and \"{texts[j].Value}\" ({texts[j].Name}) overlap");
+        return (texts, effects);
+    }
+
+    /// <summary>Checks the screen as it is now; returns what it saw, for the moment's own checks.</summary>
+    private static List<Text> Check(TestGame game, string moment)
+    {
+        (List<Text> texts, List<Effect> effects) = CheckTexts(game.World, moment);
         foreach (Text t in texts.Where(t => t.OnPanel))
             foreach (Effect e in effects.Where(e => e.Order > t.Order))
                 Assert.False(WorldUiLayout.Overlap(t.Ink, e.Bit), $"{moment}: {e.Name} is drawn over \"{t.Value}\"");
@@ -188,6 +195,37 @@ public sealed class ScreenLayoutTests
         game.Frames(10);
         List<Text> lost = Check(game, "lose");
         Assert.Contains(lost, t => t.Value == LossCauses.Reason(LossCause.Dragon));
+        return 0;
+    });
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void ThePauseScreenAndItsSettingsReadAtAGlance(int w, int h) => InWindow(w, h, () =>
+    {
+        using var game = new TestGame(testLevel: 1);
+        var loop = new PausableLoop(game.World, new InputState());
+        game.World.InputSource = loop.GameInput;
+        game.Frames(30);
+        loop.Pass(new WindowSignals(PausePressed: true, Focused: true, Minimised: false), 1f / 60f, null);
+        Assert.True(loop.Screen.IsOpen);
+        foreach (string moment in new[] { "pause", "settings from the pause" })
+        {
+            loop.Pass(new WindowSignals(false, true, false), 1f / 60f, null);
+            CheckTexts(loop.ScreenWorld, moment);
+            // Every control shown stands clear of the others and inside the margin, where a thumb or the focus finds it.
+            RectF[] controls = loop.ScreenWorld.ComponentsOfType(typeof(Button)).Cast<Button>()
+                .Where(b => loop.ScreenWorld.UI.HitTest(b.GetComponent<UIRect>()!.CanvasRect.Center) == b)
+                .Select(b => b.GetComponent<UIRect>()!.CanvasRect).ToArray();
+            Assert.True(controls.Length >= 3, $"{moment}: only {controls.Length} controls can be pressed");
+            for (int i = 0; i < controls.Length; i++)
+            {
+                Assert.True(WorldUiLayout.Inside(controls[i], WorldUiLayout.SafeArea), $"{moment}: a control at {controls[i]} leaves the safe area");
+                for (int j = i + 1; j < controls.Length; j++)
+                    Assert.False(WorldUiLayout.Overlap(controls[i], controls[j]), $"{moment}: controls at {controls[i]} and {controls[j]} overlap");
+            }
+            loop.Screen.settingsButton.Press();
+        }
+        Assert.True(loop.Screen.settings.IsOpen);
         return 0;
     });
 

@@ -10,26 +10,23 @@ namespace SurgeRunner.Tests;
 /// <summary>When the windowed game pauses and goes on: the rule, without a window.</summary>
 public sealed class PauseRuleTests
 {
-    // One pass a letter group: E Esc pressed, P pointer pressed (and held), H pointer held,
-    // U unfocused, M minimised, - nothing. After each pass: p paused, r running, h running with
-    // the resuming click kept from the game.
+    // One pass a letter group: E Esc or Start pressed, U unfocused, M minimised, R the pause screen
+    // asks to go on, - nothing. After each pass: p paused, r running.
     [Theory]
-    [InlineData("E - E -", "p p r r")]
-    [InlineData("- P - E P -", "r r r p h r")] // a click while running is the game's; while paused it goes on, kept until released
-    [InlineData("U U - - PH H -", "p p p p h h r")] // the focus coming back is not enough; the click is held until released
-    [InlineData("M M - E", "p p p r")]
-    [InlineData("UP H -", "p h r")] // the click that brought the window back arrived just before the focus
-    [InlineData("E U UE - -", "p p p p p")] // Esc does nothing while the window is away
+    [InlineData("E - E R -", "p p p r r")] // Esc while paused is the pause screen's to read, not a second pause
+    [InlineData("U U - - R", "p p p p r")] // the focus coming back is not enough
+    [InlineData("M M - R", "p p p r")]
+    [InlineData("R E R E", "r p r p")]
+    [InlineData("E U UE - R", "p p p p r")]
     public void PassesPauseAndResumeAsADesktopPlayerExpects(string passes, string expected)
     {
         var pause = new PauseControl();
         var seen = new List<string>();
         foreach (string pass in passes.Split(' '))
         {
-            bool pressed = pass.Contains('P');
-            var s = new WindowSignals(pass.Contains('E'), pressed, pressed || pass.Contains('H'), !pass.Contains('U'), pass.Contains('M'));
-            pause.Update(s);
-            seen.Add(pause.Paused ? "p" : pause.HoldingPointer ? "h" : "r");
+            pause.Update(new WindowSignals(pass.Contains('E'), !pass.Contains('U'), pass.Contains('M')));
+            if (pass.Contains('R')) pause.Resume();
+            seen.Add(pause.Paused ? "p" : "r");
         }
         Assert.Equal(expected, string.Join(' ', seen));
     }
@@ -38,11 +35,12 @@ public sealed class PauseRuleTests
     public void ThePauseSaysWhyAndEachChangeIsReportedOnce()
     {
         var pause = new PauseControl();
-        Assert.Equal(PauseChange.Paused, pause.Update(new WindowSignals(false, false, false, Focused: false, false)));
+        Assert.Equal(PauseChange.Paused, pause.Update(new WindowSignals(false, Focused: false, false)));
         Assert.Equal(PauseCause.LostFocus, pause.Cause);
-        Assert.Equal(PauseChange.None, pause.Update(new WindowSignals(false, false, false, Focused: true, false)));
-        Assert.Equal(PauseChange.Resumed, pause.Update(new WindowSignals(true, false, false, true, false)));
-        Assert.Equal(PauseChange.Paused, pause.Update(new WindowSignals(true, false, false, true, false)));
+        Assert.Equal(PauseChange.None, pause.Update(new WindowSignals(true, Focused: true, false)));
+        Assert.Equal(PauseChange.Resumed, pause.Resume());
+        Assert.Equal(PauseChange.None, pause.Resume());
+        Assert.Equal(PauseChange.Paused, pause.Update(new WindowSignals(true, true, false)));
         Assert.Equal(PauseCause.Escape, pause.Cause);
     }
 }

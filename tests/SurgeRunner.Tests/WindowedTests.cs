@@ -159,6 +159,30 @@ public sealed class GameProcessTests : TempFolderTest
         Assert.True(File.ReadAllText(PathIn("rec.json")).Split("\"dt\":").Length > 3, "the frame times did not vary");
     }
 
+    [WindowedFact]
+    public void AScriptedPauseReachesThePauseScreenWhoseSettingsAreStoredAndWhoseQuitEndsCleanly()
+    {
+        var layout = new Engine.World();
+        layout.Build(PauseScreen.Build);
+        System.Numerics.Vector2 at = layout.UI.FindButton("SoundLess")!.GetComponent<Engine.UIRect>()!.CanvasRect.Center;
+        File.WriteAllText(PathIn("pause.json"), FormattableString.Invariant($$"""
+            [{"frame": 30, "key": "escape"}, {"frame": 40, "key": "down"}, {"frame": 45, "key": "enter"},
+             {"frame": 50, "tap": true, "x": {{at.X}}, "y": {{at.Y}}}, {"frame": 60, "key": "escape"},
+             {"frame": 70, "key": "down"}, {"frame": 75, "key": "enter"}]
+            """));
+        Result r = RunGame($"--dt 0.0166667 --frames 600 --input pause.json --report r.json --data-dir {PathIn("data")}");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(PathIn("r.json")));
+        Assert.Equal(31, report.RootElement.GetProperty("frames").GetInt32()); // the game stood still from the pause to the quit
+        var store = new Engine.SettingsStore(PathIn("data"));
+        Assert.Equal(9, store.GetInt(SaveData.SoundVolume, -1));
+        string log = File.ReadAllText(Path.Combine(PathIn("data"), "surge-runner.log"));
+        Assert.Contains("Paused.", log);
+        Assert.Contains("Quit from the pause screen.", log);
+    }
+
     /// <summary>Mean colour of a region given in fractions of the image.</summary>
     private static (float r, float g, float b) Average(Image image, float x0, float y0, float x1, float y1)
     {

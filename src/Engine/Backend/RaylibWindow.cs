@@ -24,6 +24,7 @@ public sealed class RaylibWindow : IDisposable
     private World? _lastWorld;
     private string? _lastOverlay;
     private string? _lastOverlayHint;
+    private World? _lastOver;
     private string? _capturePath;
     private bool _captured;
     private int _errorsReported;
@@ -134,7 +135,18 @@ public sealed class RaylibWindow : IDisposable
         _lastWorld = world;
         _lastOverlay = overlayText;
         _lastOverlayHint = overlayHint;
+        _lastOver = null;
         DrawFrame(world, overlayText, overlayHint);
+    }
+
+    /// <summary>Draws one whole frame of <paramref name="world"/>, then the screen canvases of <paramref name="over"/> on top (a pause screen's own world).</summary>
+    public void Render(World world, World over)
+    {
+        if (_disposed) return;
+        _lastWorld = world;
+        _lastOverlay = _lastOverlayHint = null;
+        _lastOver = over;
+        DrawFrame(world, null, null, over);
     }
 
     /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
@@ -149,7 +161,7 @@ public sealed class RaylibWindow : IDisposable
             // The back buffer is undefined once swapped, so the last frame is drawn again and read before its swap.
             _capturePath = full;
             _captured = false;
-            DrawFrame(_lastWorld, _lastOverlay, _lastOverlayHint);
+            DrawFrame(_lastWorld, _lastOverlay, _lastOverlayHint, _lastOver);
             if (!_captured) Complain($"could not write the screenshot '{full}'");
         }
         catch (Exception e)
@@ -192,7 +204,7 @@ public sealed class RaylibWindow : IDisposable
         s_open = false;
     }
 
-    private void DrawFrame(World? world, string? overlayText, string? overlayHint)
+    private void DrawFrame(World? world, string? overlayText, string? overlayHint, World? over = null)
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -212,11 +224,12 @@ public sealed class RaylibWindow : IDisposable
             {
                 FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
-                // A notice dims the world, and its captions go with it.
-                bool notice = !string.IsNullOrEmpty(overlayText);
+                // A notice or a screen over the world dims it, and its captions go with it.
+                bool notice = !string.IsNullOrEmpty(overlayText) || over is not null;
                 _ui.DrawWorldCanvases(world, view.HasCamera && !notice ? camera : null, w, h);
                 _ui.DrawScreenCanvases(world, w, h);
             }
+            if (over is not null) _ui.DrawScreenCanvases(over, w, h);
             if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, overlayHint, w, h);
         }
         catch (Exception e)

@@ -10,9 +10,6 @@ public static partial class GameHost
     /// <summary>One run's resources, so they are released on every way out.</summary>
     private sealed class HostRun(GameOptions options, IGameDriver driver, TextWriter stderr, World world)
     {
-        private const string PausedText = "PAUSED";
-        private const string PausedHint = "click or press Esc to go on";
-
         private StreamWriter? _logFile;
         private IDisposable? _folderLock;
         private bool _installed; // the game is set up, so the report can ask it for its fields
@@ -218,12 +215,15 @@ public static partial class GameHost
 
         private void RunWindowed(RaylibWindow window, ScriptedInput? script, CancellationToken quit)
         {
-            // The host reads Esc, F11 and the focus itself, since a paused world samples no input.
+            // The host reads Esc, Start, F11 and the focus itself, since a paused world samples no input.
             var devices = new InputState();
-            var pause = new PauseControl();
             Haptics.Rumble = RaylibWindow.Rumble;
             bool full = Screen.FullScreen;
-            world.InputSource = Recorded(script ?? Bot() ?? new MirroredInput(devices, pause));
+            // A hand-written script plays the pause screen too; a recording holds no pause, and a
+            // player may pause its replay by hand without moving it off its frames.
+            ScriptedInput? handWritten = script is { Recording: null } ? script : null;
+            var loop = new PausableLoop(world, devices, handWritten is null ? script ?? Bot() : null, handWritten);
+            world.InputSource = Recorded(loop.GameInput);
             int frames = FramesToRun(script, int.MaxValue);
             Action draw = () => window.Render(world);
             int ran = 0;
@@ -233,26 +233,28 @@ public static partial class GameHost
                 if (devices.GetKeyDown(Key.F11)) Comfort.SetFullScreen(world.Settings, !Screen.FullScreen);
                 if (Screen.FullScreen != full) window.ToggleFullscreen();
                 full = Screen.FullScreen;
-                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape) || devices.GetButtonDown(GamepadButton.Start), devices.PointerDown, devices.PointerHeld, window.Focused,
+                var signals = new WindowSignals(devices.GetKeyDown(Key.Escape) || devices.GetButtonDown(GamepadButton.Start), window.Focused,
                     window.Minimised);
-                switch (pause.Update(signals))
+                float dt = Step(script, options.FixedStep ? options.Dt : window.LastFrameSeconds);
+                switch (loop.Pass(signals, dt, draw))
                 {
                     case PauseChange.Paused:
                         Audio.Paused = true;
-                        _hostLog.Info(pause.Cause == PauseCause.LostFocus ? "Paused: the window lost the focus." : "Paused.");
+                        _hostLog.Info(loop.Cause == PauseCause.LostFocus ? "Paused: the window lost the focus." : "Paused.");
                         break;
                     case PauseChange.Resumed:
                         Audio.Paused = false;
                         _hostLog.Info("Resumed.");
                         break;
                 }
-                if (pause.Paused)
+                if (loop.Paused) window.Render(world, loop.ScreenWorld);
+                if (loop.QuitAsked)
                 {
-                    window.Render(world, PausedText, PausedHint);
-                    continue;
+                    _hostLog.Info("Quit from the pause screen.");
+                    break;
                 }
-                world.RunFrame(Step(script, options.FixedStep ? options.Dt : window.LastFrameSeconds), draw);
-                ran++;
+                // A script's frames are the window's passes, paused or not, so it ends where it says.
+                if (loop.GameRan || handWritten is not null) ran++;
             }
         }
 

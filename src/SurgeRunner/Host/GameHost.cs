@@ -88,25 +88,4 @@ public static partial class GameHost
         stderr.WriteLine($"{ProgramName}: {message}");
         return ExitBadInput;
     }
-
-    /// <summary>
-    /// Hands the devices the host sampled on to the world, which gets its own edges from them; the
-    /// click that ended a pause is kept back until it is released.
-    /// </summary>
-    private sealed class MirroredInput(InputState devices, PauseControl pause) : IInputSource
-    {
-        private static readonly Key[] Keys = Enum.GetValues<Key>();
-        private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
-
-        public void Sample(InputState state, FrameClock clock)
-        {
-            state.BeginFrame();
-            state.SetPointerPosition(devices.PointerPosition);
-            // The devices are sampled once a pass, so what the world sees is whether each is held now.
-            state.SetPointerPressed(devices.PointerHeld && !pause.HoldingPointer);
-            for (int i = 0; i < Keys.Length; i++) state.SetKeyPressed(Keys[i], devices.GetKey(Keys[i]));
-            for (int i = 0; i < Buttons.Length; i++) state.SetButtonPressed(Buttons[i], devices.GetButton(Buttons[i]));
-            state.SetGamepadStick(devices.GamepadStick);
-        }
-    }
 }

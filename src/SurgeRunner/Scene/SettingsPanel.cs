@@ -4,15 +4,16 @@ using Engine;
 namespace SurgeRunner;
 
 /// <summary>
-/// The settings panel, opened from the start screen: the sound-effect and music volumes and how
-/// much the screen may shake and flash, and the gamepad's rumble. Each change is stored and applied at once.
+/// The settings panel, opened from the start screen and from the pause screen: the sound-effect and
+/// music volumes, how much the screen may shake and flash, the gamepad's rumble and full screen.
+/// Each change is stored and applied at once.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
     private static readonly string[] EffectNames = ["FULL", "REDUCED", "OFF"];
 
     // Not the focus outline's amber, so the outline stands out on every control here.
-    private static readonly Color StepColour = Color.Hex("#4C6FFF");
+    internal static readonly Color StepColour = Color.Hex("#4C6FFF");
 
     public GameObject panel = null!;
     public Label soundValue = null!;
@@ -24,22 +25,25 @@ public sealed class SettingsPanel : Behaviour
 
     public bool IsOpen => panel.ActiveSelf;
 
+    /// <summary>The panel was closed with BACK (or <see cref="Close"/>).</summary>
+    public event Action? Closed;
+
     /// <summary>Builds the closed panel on its own canvas over the HUD, and the control on <paramref name="startPanel"/> that opens it.</summary>
     public static (SettingsPanel panel, Button open) Build(Transform startPanel)
     {
         (Button open, _) = UiKit.Button("SettingsButton", startPanel, UiKit.A(0.5f, 1f), new Vector2(0f, -170f), new Vector2(440f, 120f),
             "SETTINGS", UiKit.Ink.WithAlpha(0.8f), 60f);
+        SettingsPanel s = Build();
+        open.Clicked += s.Open;
+        return (s, open);
+    }
 
+    /// <summary>Builds the closed panel on its own canvas, over every canvas of the world but the focus ring's.</summary>
+    public static SettingsPanel Build()
+    {
         GameObject canvas = UiKit.Canvas("SettingsCanvas", 40);
         SettingsPanel s = canvas.AddComponent<SettingsPanel>();
-        GameObject root = UiKit.FullScreen("SettingsPanel", canvas.Transform);
-        Image dim = UiKit.Image("Dim", root.Transform, UiKit.A(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UiKit.Ink.WithAlpha(0.7f), ImageShape.Rectangle);
-        dim.GetComponent<UIRect>()!.Stretch();
-        dim.RaycastTarget = true; // nothing under the panel takes a press or the focus
-        Image card = UiKit.Image("Card", root.Transform, UiKit.A(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1520f), UiKit.Ink);
-        card.OutlineColor = Color.White.WithAlpha(0.5f);
-        card.OutlineWidth = 6f;
-        Transform t = card.Transform;
+        (GameObject root, Transform t) = UiKit.DimmedCard("SettingsPanel", canvas.Transform, new Vector2(960f, 1520f));
         UiKit.Text("Title", t, UiKit.A(0.5f, 0f), new Vector2(0f, 100f), new Vector2(900f, 120f), "SETTINGS", 96f, Color.White);
 
         s.panel = root;
@@ -63,10 +67,9 @@ public sealed class SettingsPanel : Behaviour
         (s.back, _) = UiKit.Button("Back", t, UiKit.A(0.5f, 1f), new Vector2(0f, -110f), new Vector2(440f, 130f), "BACK", UiKit.Positive, 72f);
         s.back.FocusFirst = true;
         s.back.Clicked += s.Close;
-        open.Clicked += s.Open;
         root.SetActive(false);
         s.Refresh();
-        return (s, open);
+        return s;
     }
 
     private Label Stepper(Transform card, string name, string title, float y, string key)
@@ -86,7 +89,18 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
-    public void Close() => panel.SetActive(false);
+    public void Close()
+    {
+        if (!panel.ActiveSelf) return;
+        panel.SetActive(false);
+        Closed?.Invoke();
+    }
+
+    // The other panel (the start screen's or the pause screen's) or F11 may change the store while this one is open.
+    protected override void Update()
+    {
+        if (IsOpen) Refresh();
+    }
 
     private void Step(string key, int by)
     {

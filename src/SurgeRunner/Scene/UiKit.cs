@@ -83,5 +83,21 @@ internal static class UiKit
         return (button, label);
     }
 
+    /// <summary>
+    /// A screen-filling panel: a dim that takes every press and the focus from what is under it,
+    /// and a card of <paramref name="cardSize"/> in the middle. Returns the panel and the card.
+    /// </summary>
+    public static (GameObject panel, Transform card) DimmedCard(string name, Transform canvas, Vector2 cardSize)
+    {
+        GameObject root = FullScreen(name, canvas);
+        Image dim = Image("Dim", root.Transform, A(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Ink.WithAlpha(0.7f), ImageShape.Rectangle);
+        dim.GetComponent<UIRect>()!.Stretch();
+        dim.RaycastTarget = true;
+        Image card = Image("Card", root.Transform, A(0.5f, 0.5f), Vector2.Zero, cardSize, Ink);
+        card.OutlineColor = Color.White.WithAlpha(0.5f);
+        card.OutlineWidth = 6f;
+        return (root, card.Transform);
+    }
+
     public static Vector2 A(float x, float y) => new(x, y);
 }
