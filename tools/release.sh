@@ -35,8 +35,9 @@ $start
 
 Nothing else needs installing: the .NET runtime and the game's content are in this folder.
 Steer with the mouse (drag), the arrows or A/D, or a gamepad's stick or d-pad; tap with a click,
-Space, Enter or the gamepad's south button. Esc or Start pauses. SETTINGS on the start screen
-holds the volumes, screen shake and flashes, gamepad rumble and full screen.
+Space, Enter or the gamepad's south button. Esc or Start pauses (RESUME, SETTINGS, QUIT).
+SETTINGS, on the start screen and the pause screen, holds the volumes, screen shake and
+flashes, gamepad rumble and full screen.
 Progress is saved in the data folder the README names (--data-dir DIR to choose another).
 TEXT
 

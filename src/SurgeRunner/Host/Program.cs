@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Engine.ParentConsole.Attach(); // before anything touches the console
         using var quit = new CancellationTokenSource();
         // The first Ctrl+C ends the run the normal way (report written); a second one is left to kill it.
         Console.CancelKeyPress += (_, e) =>
