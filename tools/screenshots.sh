@@ -23,6 +23,11 @@ cat > "$tmp/dragon.json" <<'JSON'
 [{"phase": "start", "delay": 20, "click": "play"}, {"frame": 150, "key": "space"}]
 JSON
 
+# A touch of the stick on the start screen: the hint names the gamepad's controls.
+cat > "$tmp/gamepad-start.json" <<'JSON'
+[{"frame": 10, "gamepad": "dpad-down"}]
+JSON
+
 # A hand-written script's frames are the window's passes, paused ones too.
 cat > "$tmp/pause.json" <<'JSON'
 [{"phase": "start", "delay": 20, "click": "play"}, {"frame": 200, "key": "escape"}, {"frame": 215, "gamepad": "dpad-down"}]
@@ -55,6 +60,7 @@ shots=(
   "19-launch-past-walls-1920x1080|2850|--test-level 1 --autoplay --window 1920x1080|1920x1920"
   "20-pause-screen|230|--test-level 1 --input $tmp/pause.json"
   "21-pause-settings|250|--test-level 1 --input $tmp/pause-settings.json"
+  "22-start-screen-gamepad|40|--test-level 2 --input $tmp/gamepad-start.json"
 )
 
 for shot in "${shots[@]}"; do

@@ -34,7 +34,8 @@ internal static class StartScreenAssembly
         for (int i = 0; i < TrackerRings; i++)
         {
             var pos = new Vector2(x0 + RingSpacing * i, 0f);
-            Image highlight = UiKit.Image("Ring" + (i + 1), tracker.Transform, UiKit.A(0.5f, 0.5f), pos, new Vector2(124f, 124f), UiKit.Accent,
+            // White, not the focus outline's amber, so the current level is not taken for the focused control.
+            Image highlight = UiKit.Image("Ring" + (i + 1), tracker.Transform, UiKit.A(0.5f, 0.5f), pos, new Vector2(124f, 124f), Color.White,
                 ImageShape.Ring);
             highlight.OutlineWidth = 10f;
             Image bg = UiKit.Image("Level" + (i + 1), tracker.Transform, UiKit.A(0.5f, 0.5f), pos, new Vector2(92f, 92f), RingIdle, ImageShape.Circle);
