@@ -25,7 +25,7 @@ for rid in "${rids[@]}"; do
 
     case "$rid" in
         win-x64) start='Double-click SurgeRunner.exe, or run it from a terminal: .\SurgeRunner.exe --help lists the options.' ;;
-        osx-arm64) start='Run ./SurgeRunner from a terminal in this folder (./SurgeRunner --help lists the options). The build is not signed: the first time, allow it in System Settings, Privacy & Security, or run: xattr -dr com.apple.quarantine .' ;;
+        osx-arm64) start='Double-click SurgeRunner.app (drag it to Applications first if you like). The build is not signed: the first time, right-click it and choose Open, or run: xattr -dr com.apple.quarantine SurgeRunner.app. From a terminal: SurgeRunner.app/Contents/MacOS/SurgeRunner --help lists the options.' ;;
         *) start='Run ./SurgeRunner in this folder (./SurgeRunner --help lists the options). To add it to the desktop menu, put the folder where it will stay and run: ./install-desktop-entry.sh' ;;
     esac
     cat > "$out/HOW-TO-START.txt" <<TEXT
@@ -65,6 +65,37 @@ sed -e "s|^Exec=.*|Exec=\"$here/SurgeRunner\"|" -e "s|^Icon=.*|Icon=$here/surge-
 echo "Added $apps/surge-runner.desktop"
 TEXT
         chmod +x "$out/install-desktop-entry.sh"
+    fi
+
+    if [ "$rid" = osx-arm64 ]; then
+        # An application bundle, so the Finder and the Dock show the game's name and icon.
+        app="$out/SurgeRunner.app/Contents"
+        mkdir -p "$app/MacOS" "$app/Resources"
+        find "$out" -mindepth 1 -maxdepth 1 ! -name SurgeRunner.app ! -name HOW-TO-START.txt -exec mv {} "$app/MacOS/" \;
+        python3 tools/release/icon.py "$app/Resources/surge-runner.icns"
+        # The bundle's version must be numbers; a build between tags is 0.0.
+        bundle_version="$(echo "$version" | sed -n 's/^v\{0,1\}\([0-9][0-9.]*\).*/\1/p')"
+        bundle_version="${bundle_version:-0.0}"
+        cat > "$app/Info.plist" <<TEXT
+<?xml version="1.0" encoding="UTF-8"?>
+<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+<plist version="1.0">
+<dict>
+  <key>CFBundleName</key><string>Surge Runner</string>
+  <key>CFBundleDisplayName</key><string>Surge Runner</string>
+  <key>CFBundleIdentifier</key><string>game.surge-runner</string>
+  <key>CFBundleExecutable</key><string>SurgeRunner</string>
+  <key>CFBundleIconFile</key><string>surge-runner</string>
+  <key>CFBundlePackageType</key><string>APPL</string>
+  <key>CFBundleShortVersionString</key><string>$bundle_version</string>
+  <key>CFBundleVersion</key><string>$bundle_version</string>
+  <key>LSMinimumSystemVersion</key><string>12.0</string>
+  <key>LSApplicationCategoryType</key><string>public.app-category.action-games</string>
+  <key>NSHighResolutionCapable</key><true/>
+</dict>
+</plist>
+TEXT
+        chmod +x "$app/MacOS/SurgeRunner"
     fi
 
     if [ "$rid" = win-x64 ]; then

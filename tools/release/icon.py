@@ -1,4 +1,4 @@
-"""Draws the game's icon, a blue diamond on the game's ink, as a PNG: icon.py OUT.png [SIZE]."""
+"""Draws the game's icon, a blue diamond on the game's ink: icon.py OUT.png [SIZE], or icon.py OUT.icns (macOS)."""
 import struct
 import sys
 import zlib
@@ -32,6 +32,13 @@ def png(size):
     return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(icon(size), 9)) + chunk(b"IEND", b"")
 
 
+def icns():
+    # macOS reads PNG images inside its icon container: ic08 is 256 x 256, ic09 512 x 512.
+    entries = b"".join(kind + struct.pack(">I", 8 + len(data)) + data for kind, data in ((b"ic08", png(256)), (b"ic09", png(512))))
+    return b"icns" + struct.pack(">I", 8 + len(entries)) + entries
+
+
 if __name__ == "__main__":
-    with open(sys.argv[1], "wb") as f:
-        f.write(png(int(sys.argv[2]) if len(sys.argv) > 2 else 256))
+    out = sys.argv[1]
+    with open(out, "wb") as f:
+        f.write(icns() if out.endswith(".icns") else png(int(sys.argv[2]) if len(sys.argv) > 2 else 256))
