@@ -71,7 +71,7 @@ public static class PhysicsBench
         t["made30Ms"] = made30.Select(Summary.Round).ToArray();
         t["made100Ms"] = made100.Select(Summary.Round).ToArray();
         t["madeIs"] = "of each throw, the ragdolls made and thrown (Instantiate, Ragdoll.AlignBones) before the step; the rest is the step, which gives the new bodies, colliders and joints to the physics and simulates";
-        t["measures"] = $"the game's work in the frame a crowd is beaten: the ragdolls made from their template and thrown (Instantiate, Ragdoll.AlignBones) and the physics step that follows, per round of {rounds}, in a process that has played the level once";
+        t["measures"] = $"the game's work in the frame a crowd is beaten: the ragdolls made from their template and thrown (Instantiate, Ragdoll.AlignBones) and the physics step that follows, per round of {rounds}, in a process that has played the level once; the crowd of the round before is destroyed and let go by the physics before each throw";
         Dictionary<string, object?> d = results.DetailsOf("physics");
         d["level"] = level.Number;
         d["steps"] = step.ToDetails("ms");
