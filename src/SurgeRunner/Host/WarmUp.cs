@@ -28,13 +28,19 @@ internal static class WarmUp
     }
 
     /// <summary>
-    /// What the level leaves out: the moving obstacles of other levels held and let go again as
-    /// they pass out of sight, and a body that rocks on another until it has more contact points
-    /// than the physics keeps (a thrown body coming to rest).
+    /// What the bot's play leaves out: a road enemy beaten at a cost (it keeps to its colour and
+    /// dodges the rest), the moving obstacles of other levels held and let go again as they pass
+    /// out of sight, and a body that rocks on another until it has more contact points than the
+    /// physics keeps (a thrown body coming to rest).
     /// </summary>
     private static void Rarer(World world)
     {
         world.MakeCurrent();
+        if (world.ComponentsOfType(typeof(EnemyOnRoad)) is [EnemyOnRoad enemy, ..])
+        {
+            PlayerController.DamageFlash();
+            enemy.SpawnRagdoll();
+        }
         foreach (TweenMotion motion in Enum.GetValues<TweenMotion>())
         {
             TweenAnimation tween = new GameObject("Warm-up " + motion).AddComponent<TweenAnimation>();
