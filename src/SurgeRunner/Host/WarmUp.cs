@@ -15,7 +15,7 @@ internal static class WarmUp
     // Walls, road enemies, spinners and side bridges all arrive by this level, and its finale is the game's.
     private const int Level = 13;
     private const int MaxFrames = 60 * 60 * 3;
-    private const int RockingFrames = 120;
+    private const int RockingFrames = 30;
 
     private static bool s_done;
 
@@ -28,10 +28,10 @@ internal static class WarmUp
     }
 
     /// <summary>
-    /// What the bot's play leaves out: a road enemy beaten at a cost (it keeps to its colour and
-    /// dodges the rest), the moving obstacles of other levels held and let go again as they pass
-    /// out of sight, and a body that rocks on another until it has more contact points than the
-    /// physics keeps (a thrown body coming to rest).
+    /// What the bot's play of the level leaves out: a road enemy beaten at a cost (it keeps to its
+    /// colour and dodges the rest), a road wall broken, the moving obstacles of other levels held
+    /// and let go again as they pass out of sight, and a body that rocks on another until it has
+    /// more contact points than the physics keeps (a thrown body coming to rest).
     /// </summary>
     private static void Rarer(World world)
     {
@@ -54,6 +54,11 @@ internal static class WarmUp
         var ground = new GameObject("Warm-up ground");
         ground.Transform.Position = new Vector3(0f, -1000f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var site = new GameObject("Warm-up wall");
+        site.Transform.Position = new Vector3(0f, -999.5f, 6f);
+        Wall wall = RoadObjects.RoadWall(site.Transform, 10f, 4f);
+        world.RunFrame(GameOptions.DefaultDt);
+        wall.BreakWallForPlayer();
         var box = new GameObject("Warm-up box");
         box.Transform.SetPositionAndRotation(new Vector3(0f, -998.5f, 0f), MathX.Euler(25f, 10f, 35f));
         box.AddComponent<BoxCollider>();
