@@ -38,9 +38,9 @@ public static class PhysicsBench
         }
 
         double[] one = Fly(s, 1, rounds, steps, out _);
-        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies, out double[] throw30);
-        double[] throw100 = [];
-        if (afterPlay) Fly(s, 100, rounds, steps, out _, out throw100);
+        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies, out double[] throw30, out double[] made30);
+        double[] throw100 = [], made100 = [];
+        if (afterPlay) Fly(s, 100, rounds, steps, out _, out throw100, out made100);
         if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
 
         Summary step = Summary.Of(flying), baseline = Summary.Of(one);
@@ -68,7 +68,10 @@ public static class PhysicsBench
         Dictionary<string, object?> t = results.DetailsOf("ragdollThrow");
         t["throw30Ms"] = throw30.Select(Summary.Round).ToArray();
         t["throw100Ms"] = throw100.Select(Summary.Round).ToArray();
-        t["measures"] = $"the game's work in the frame a crowd is beaten: the ragdolls made from their template and thrown (Instantiate, Ragdoll.AlignBones) and the physics step that follows, per round of {rounds}, in a process that has played the level once";
+        t["made30Ms"] = made30.Select(Summary.Round).ToArray();
+        t["made100Ms"] = made100.Select(Summary.Round).ToArray();
+        t["madeIs"] = "of each throw, the ragdolls made and thrown (Instantiate, Ragdoll.AlignBones) before the step; the rest is the step, which gives the new bodies, colliders and joints to the physics and simulates";
+        t["measures"] = $"the game's work in the frame a crowd is beaten: the ragdolls made from their template and thrown (Instantiate, Ragdoll.AlignBones) and the physics step that follows, per round of {rounds}, in a process that has played the level once; the crowd of the round before is destroyed and let go by the physics before each throw";
         Dictionary<string, object?> d = results.DetailsOf("physics");
         d["level"] = level.Number;
         d["steps"] = step.ToDetails("ms");
@@ -81,15 +84,17 @@ public static class PhysicsBench
     }
 
     /// <summary>Times each step while <paramref name="count"/> ragdolls fly, over <paramref name="rounds"/> throws after warm-up throws.</summary>
-    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies) => Fly(s, count, rounds, steps, out bodies, out _);
+    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies) => Fly(s, count, rounds, steps, out bodies, out _, out _);
 
     /// <param name="throwMs">Per round, the throw and the step after it: the game's frame in which the crowd is thrown.</param>
-    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies, out double[] throwMs)
+    /// <param name="madeMs">Per round, the part of it before the step.</param>
+    private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies, out double[] throwMs, out double[] madeMs)
     {
         PhysicsWorld physics = s.Physics;
         float dt = s.World.Clock.FixedDeltaTime;
         var times = new double[rounds * steps];
         var thrown = new double[rounds];
+        var made = new double[rounds];
         var spawned = new List<GameObject>(count);
         int seen = 0;
         void Throw(int round)
@@ -104,17 +109,24 @@ public static class PhysicsBench
                 double ms = Clock.Ms(t0, Stopwatch.GetTimestamp());
                 if (round < 0) continue;
                 times[round * steps + i] = ms;
-                if (i == 0) thrown[round] = spawnMs + ms;
+                if (i != 0) continue;
+                thrown[round] = spawnMs + ms;
+                made[round] = spawnMs;
             }
             seen = physics.BodyCount;
             foreach (GameObject go in spawned) GameObject.Destroy(go);
             spawned.Clear();
-            s.Frame(); // destroys are carried out at the frame's end
+            // Destroys are carried out at the frame's end, after its step; the physics lets the
+            // bodies go at its next sync, which is not the next throw's business: the game never
+            // takes a crowd away as it throws another (the ragdolls lie until the scene goes).
+            s.Frame();
+            physics.SyncTransforms();
         }
         Jit.Settle(() => Throw(-1), maxRounds: 5);
         for (int round = 0; round < rounds; round++) Throw(round);
         bodies = seen;
         throwMs = thrown;
+        madeMs = made;
         return times;
     }
 

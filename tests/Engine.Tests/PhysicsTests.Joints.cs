@@ -110,6 +110,73 @@ public sealed partial class PhysicsTests
         Assert.True(Vector3.Distance(torso.Transform.Position, arm.Transform.Position) > 0.9f, "torso and arm should have pushed apart");
     }
 
+    public enum GroupChange { NewRagdollBeside, ReparentedUnder, GroupBodyDestroyed, SelfCollisionBackOn, GroupMadeOverAMovedBody }
+
+    /// <summary>Each body's group is the topmost body above it (or itself) without self collision, whatever changed.</summary>
+    [Theory]
+    [InlineData(GroupChange.NewRagdollBeside)]
+    [InlineData(GroupChange.ReparentedUnder)]
+    [InlineData(GroupChange.GroupBodyDestroyed)]
+    [InlineData(GroupChange.SelfCollisionBackOn)]
+    [InlineData(GroupChange.GroupMadeOverAMovedBody)]
+    public void GroupsFollowTheBodiesAbove(GroupChange change)
+    {
+        // Rigged as a ragdoll is: the body first, then its collider, parents before children.
+        Rigidbody Bone(string name, Vector3 position, Transform? parent = null)
+        {
+            var go = new GameObject(name, parent);
+            go.Transform.Position = position;
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+            return rb;
+        }
+        Rigidbody hip = Bone("Hip", Vector3.Zero);
+        Rigidbody leg = Bone("Leg", new Vector3(0, -0.5f, 0), hip.Transform);
+        hip.SelfCollision = false;
+        Rigidbody stranger = Bone("Stranger", new Vector3(5, 0, 0));
+        Steps(2);
+        Assert.Same(hip, leg.Group);
+        Assert.Null(stranger.Group);
+
+        Rigidbody? other = null, otherLeg = null;
+        switch (change)
+        {
+            case GroupChange.NewRagdollBeside:
+                other = Bone("Other", new Vector3(-5, 0, 0));
+                otherLeg = Bone("OtherLeg", new Vector3(-5, -0.5f, 0), other.Transform);
+                other.SelfCollision = false;
+                break;
+            case GroupChange.ReparentedUnder:
+                stranger.Transform.SetParent(leg.Transform, true);
+                break;
+            case GroupChange.GroupBodyDestroyed:
+                GameObject.Destroy(hip);
+                _world.RunFrame(Dt);
+                break;
+            case GroupChange.SelfCollisionBackOn:
+                hip.SelfCollision = true;
+                break;
+            case GroupChange.GroupMadeOverAMovedBody:
+                other = Bone("Other", new Vector3(-5, 0, 0));
+                stranger.Transform.SetParent(other.Transform, true);
+                other.SelfCollision = false;
+                break;
+        }
+        Steps(2);
+
+        bool hipGroups = change is not (GroupChange.GroupBodyDestroyed or GroupChange.SelfCollisionBackOn);
+        Assert.Same(hipGroups ? hip : null, leg.Group);
+        Rigidbody? strangerGroup = change switch
+        {
+            GroupChange.ReparentedUnder => hip,
+            GroupChange.GroupMadeOverAMovedBody => other,
+            _ => null,
+        };
+        Assert.Same(strangerGroup, stranger.Group);
+        if (otherLeg is not null) Assert.Same(other, otherLeg.Group);
+    }
+
     public enum NewHolder { ReparentedUnderABody, BodyAddedToItsParent }
 
     [Theory]

@@ -268,7 +268,11 @@ public sealed class Transform
         if (physics != 0) parent?.GameObject.AddPhysicsBelow(physics);
         Invalidate();
         GameObject.HierarchyChanged();
-        if (physics > 0) GameObject.World.Physics?.StructureChanged();
+        if (physics > 0)
+        {
+            Rigidbody.ParentsChanged();
+            GameObject.World.Physics?.StructureChanged();
+        }
 
         if (worldPositionStays)
         {

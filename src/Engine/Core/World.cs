@@ -143,6 +143,7 @@ public sealed class World
         list.Add(c, c.Serial);
         if (c is Collider or Rigidbody or Joint)
         {
+            if (c is Rigidbody && c.GameObject.PhysicsBelow > 0) Rigidbody.HoldersMayChange();
             c.GameObject.AddPhysicsBelow(1);
             Physics?.StructureChanged(c as Collider);
         }

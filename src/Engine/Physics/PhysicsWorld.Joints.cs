@@ -66,8 +66,11 @@ public sealed partial class PhysicsWorld
         j.BuiltBody2 = body2;
 
         // Jitter measures limits from the pose at creation, so create them with this body at its rest pose.
-        JVector savedPosition = body2.Position;
-        JQuaternion savedRotation = body2.Orientation;
+        // Through the body's data, not its setters: each setter re-fits the body's shapes in the
+        // tree and wakes it, for a pose that is undone as soon as the constraints are made.
+        ref RigidBodyData data = ref body2.Data;
+        JVector savedPosition = data.Position;
+        JQuaternion savedRotation = data.Orientation;
         Vector3 restPosition = j.RestPosition;
         Quaternion restRotation = j.RestRotation;
         if (body1 != _sim.NullBody)
@@ -76,8 +79,8 @@ public sealed partial class PhysicsWorld
             restPosition = (Vector3)body1.Position + Vector3.Transform(j.RestPosition, parent);
             restRotation = Quaternion.Normalize(parent * j.RestRotation);
         }
-        body2.Position = restPosition;
-        body2.Orientation = restRotation;
+        data.Position = restPosition;
+        data.Orientation = restRotation;
         Vector3 anchor = restPosition + Vector3.Transform(j.Anchor * j.Transform.LossyScale, restRotation);
         try
         {
@@ -87,8 +90,8 @@ public sealed partial class PhysicsWorld
         {
             _world.ReportError(j, e);
         }
-        body2.Position = savedPosition;
-        body2.Orientation = savedRotation;
+        data.Position = savedPosition;
+        data.Orientation = savedRotation;
 
         if (!j.EnableCollision)
         {

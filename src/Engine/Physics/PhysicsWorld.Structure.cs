@@ -75,14 +75,18 @@ public sealed partial class PhysicsWorld
     private void AddAndRemove()
     {
         // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
-        // Its holder can change only when a rigid body comes or goes, or when it or a parent is
-        // moved to another parent, which tells the collider its pose changed; the others keep theirs
-        // as long as it is eligible.
-        int bodiesEpoch = Rigidbody.Epoch;
-        bool holdersMayChange = bodiesEpoch != _seenBodiesEpoch;
-        _seenBodiesEpoch = bodiesEpoch;
+        // Its holder can change only when a rigid body goes, comes onto an object with physics at or
+        // below it, or turns its self collision, or when the collider or a parent is moved to another
+        // parent, which tells the collider its pose changed; the others keep theirs as long as it is
+        // eligible. A body's group changes on the same occasions, a move included.
+        _seenBodiesEpoch = Rigidbody.Epoch;
+        int holdersEpoch = Rigidbody.HoldersEpoch, parentsEpoch = Rigidbody.ParentsEpoch;
+        bool holdersMayChange = holdersEpoch != _seenHoldersEpoch;
+        bool reparented = parentsEpoch != _seenParentsEpoch;
+        _seenHoldersEpoch = holdersEpoch;
+        _seenParentsEpoch = parentsEpoch;
         SceneScans++;
-        if (holdersMayChange || _groupsInUse) Regroup();
+        if (holdersMayChange || reparented) Regroup();
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (!Keeps(_colliders[i], holdersMayChange)) RemoveColliderAt(i);
         for (int i = _bodies.Count - 1; i >= 0; i--)

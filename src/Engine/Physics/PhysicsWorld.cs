@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private int _structureEpoch;
     private int _seenStructureEpoch = -1;
     private int _seenBodiesEpoch = -1;
+    private int _seenHoldersEpoch = -1;
+    private int _seenParentsEpoch = -1;
     // What of this world's own changes is known exactly (colliders that came, went or were switched,
     // objects holding colliders that were (de)activated), and how many of the changes it accounts for:
     // when every change since the last step is one of these, only they are looked at, not the scene.

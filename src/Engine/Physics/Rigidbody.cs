@@ -46,14 +46,36 @@ public sealed class Rigidbody : Component
     private bool _selfCollision = true;
 
     // Bumped whenever a rigid body comes or goes (or turns its self collision), so the physics knows
-    // when a collider may have a new holder or group.
+    // when there may be new bodies to take in.
     private static int s_epoch;
+
+    // Bumped only by what can give a collider already simulated a new holder, or a simulated body a
+    // new group: a body that goes, a simulated one that turns its self collision, or one that comes
+    // onto an object with physics at or below it. A body made where there is none yet (a ragdoll's
+    // bones as they are rigged) takes nothing over, so a thrown crowd leaves the scene's holders
+    // and groups alone.
+    private static int s_holdersEpoch;
+
+    // Bumped when an object with physics at or below it is moved to another parent.
+    private static int s_parentsEpoch;
 
     public Rigidbody() => Interlocked.Increment(ref s_epoch);
 
     internal static int Epoch => Volatile.Read(ref s_epoch);
 
-    internal override void OnRemoved() => Interlocked.Increment(ref s_epoch);
+    internal static int HoldersEpoch => Volatile.Read(ref s_holdersEpoch);
+
+    internal static int ParentsEpoch => Volatile.Read(ref s_parentsEpoch);
+
+    internal static void HoldersMayChange() => Interlocked.Increment(ref s_holdersEpoch);
+
+    internal static void ParentsChanged() => Interlocked.Increment(ref s_parentsEpoch);
+
+    internal override void OnRemoved()
+    {
+        Interlocked.Increment(ref s_epoch);
+        HoldersMayChange();
+    }
 
     public float Mass
     {
@@ -182,6 +204,9 @@ public sealed class Rigidbody : Component
             if (_selfCollision == value) return;
             _selfCollision = value;
             Interlocked.Increment(ref s_epoch);
+            // Not yet simulated, it has none of the simulated bodies below it: they would have come
+            // under it with a move to another parent, or been there when it was added.
+            if (Owner is not null) HoldersMayChange();
             GameObject?.World.Physics?.StructureChanged();
         }
     }

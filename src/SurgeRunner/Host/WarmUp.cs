@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace SurgeRunner.Host;
@@ -14,6 +15,7 @@ internal static class WarmUp
     // Walls, road enemies, spinners and side bridges all arrive by this level, and its finale is the game's.
     private const int Level = 13;
     private const int MaxFrames = 60 * 60 * 3;
+    private const int RockingFrames = 30;
 
     private static bool s_done;
 
@@ -23,6 +25,45 @@ internal static class WarmUp
         if (s_done) return;
         s_done = true;
         Run(warn);
+    }
+
+    /// <summary>
+    /// What the bot's play of the level leaves out: a road enemy beaten at a cost (it keeps to its
+    /// colour and dodges the rest), a road wall broken, the moving obstacles of other levels held
+    /// and let go again as they pass out of sight, and a body that rocks on another until it has
+    /// more contact points than the physics keeps (a thrown body coming to rest).
+    /// </summary>
+    private static void Rarer(World world)
+    {
+        world.MakeCurrent();
+        if (world.ComponentsOfType(typeof(EnemyOnRoad)) is [EnemyOnRoad enemy, ..])
+        {
+            PlayerController.DamageFlash();
+            enemy.SpawnRagdoll();
+        }
+        foreach (TweenMotion motion in Enum.GetValues<TweenMotion>())
+        {
+            TweenAnimation tween = new GameObject("Warm-up " + motion).AddComponent<TweenAnimation>();
+            tween.motion = motion;
+            tween.Play();
+            world.RunFrame(GameOptions.DefaultDt);
+            tween.Pause();
+            world.RunFrame(GameOptions.DefaultDt);
+            tween.Play();
+        }
+        var ground = new GameObject("Warm-up ground");
+        ground.Transform.Position = new Vector3(0f, -1000f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var site = new GameObject("Warm-up wall");
+        site.Transform.Position = new Vector3(0f, -999.5f, 6f);
+        Wall wall = RoadObjects.RoadWall(site.Transform, 10f, 4f);
+        world.RunFrame(GameOptions.DefaultDt);
+        wall.BreakWallForPlayer();
+        var box = new GameObject("Warm-up box");
+        box.Transform.SetPositionAndRotation(new Vector3(0f, -998.5f, 0f), MathX.Euler(25f, 10f, 35f));
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<Rigidbody>();
+        for (int i = 0; i < RockingFrames; i++) world.RunFrame(GameOptions.DefaultDt);
     }
 
     internal static void Run(Action<string> warn)
@@ -43,6 +84,7 @@ internal static class WarmUp
             world.LoadSceneNow();
             int loads = world.SceneLoads;
             for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++) world.RunFrame(GameOptions.DefaultDt);
+            Rarer(world);
             (world.Physics as IDisposable)?.Dispose();
         }
         catch (Exception e)
