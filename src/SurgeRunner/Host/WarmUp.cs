@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Backend;
 
 namespace SurgeRunner.Host;
 
@@ -14,6 +15,10 @@ internal static class WarmUp
     // Walls, road enemies, spinners and side bridges all arrive by this level, and its finale is the game's.
     private const int Level = 13;
     private const int MaxFrames = 60 * 60 * 3;
+
+    // In the window, one frame in this many of the hidden play is also drawn, unseen, so the
+    // drawing code is compiled (and optimised) before the player's first frames need it.
+    private const int DrawEvery = 400;
 
     private static bool s_done;
 
@@ -42,7 +47,12 @@ internal static class WarmUp
             world.InputSource = new Autoplay(driver, 0);
             world.LoadSceneNow();
             int loads = world.SceneLoads;
-            for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++) world.RunFrame(GameOptions.DefaultDt);
+            RaylibWindow? window = RaylibWindow.Current;
+            for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++)
+            {
+                world.RunFrame(GameOptions.DefaultDt);
+                if (window is not null && i % DrawEvery == 0) window.DrawUnseen(world);
+            }
             (world.Physics as IDisposable)?.Dispose();
         }
         catch (Exception e)
