@@ -17,7 +17,8 @@ internal static class WarmUp
     private const int MaxFrames = 60 * 60 * 3;
 
     // In the window, one frame in this many of the hidden play is also drawn, unseen, so the
-    // drawing code is compiled (and optimised) before the player's first frames need it.
+    // drawing code is compiled and the driver's shaders built before the player's first frames
+    // need them; a dozen draws cost the start-up about 30 ms.
     private const int DrawEvery = 400;
 
     private static bool s_done;
