@@ -25,7 +25,7 @@ public static class ColdBench
         using var s = new GameSession(level.Number, bot: true);
         double setUpMs = Clock.Ms(start, Stopwatch.GetTimestamp());
         double[] play = FirstPlay(s, null);
-        Report(results, "headless", level.Number, play, setUpMs, s.FirstLoadMs,
+        Report(results, "headless", level.Number, play, setUpMs, s.FirstLoadMs, null,
             "World.RunFrame headless, bot included, every frame of the first play in a fresh process, from the start screen through the finale to the frame before the next scene is built; the figure is the worst frame over the play's median");
     }
 
@@ -50,14 +50,30 @@ public static class ColdBench
             long start = Stopwatch.GetTimestamp();
             using var s = new GameSession(WindowLevel, bot: true, headless: false);
             double setUpMs = Clock.Ms(start, Stopwatch.GetTimestamp());
-            double[] play = FirstPlay(s, () => window.Render(s.World));
-            Report(results, "window", WindowLevel, play, setUpMs, s.FirstLoadMs,
+            var jitted = new int[MaxFrames];
+            double[] play = FirstPlay(s, () => window.Render(s.World), jitted);
+            Report(results, "window", WindowLevel, play, setUpMs, s.FirstLoadMs, jitted,
                 $"World.RunFrame with RaylibWindow.Render at {GameHost.WindowWidth} x {GameHost.WindowHeight}, uncapped, bot included, every frame of the first play of level {WindowLevel} in a fresh process; the figure is the worst frame over the play's median");
+            // The same level again in the same process, nothing cold any more: how far the worst
+            // frame of a warm play stands out on this machine today, to tell a cold hitch from noise.
+            s.Input.Hold = true;
+            Summary warm = Summary.Of(FirstPlay(s, () => window.Render(s.World)));
+            Row row = results.Figures[^1];
+            row.Note += $"; the warm second play: worst {Summary.Round(warm.Max)} ms over median {Summary.Round(warm.Median)} ms ({warm.Max / warm.Median:0.00}x)";
+            if (results.DetailsOf("coldHitch")["window"] is Dictionary<string, object?> details)
+            {
+                details["warmPlay"] = new Dictionary<string, object?>
+                {
+                    ["frames"] = warm.ToDetails("ms"), ["worstOverMedian"] = Math.Round(warm.Max / warm.Median, 3),
+                    ["is"] = "the same level played again right after, in the same process and window: the worst frame a warm play has here",
+                };
+            }
         }
     }
 
     /// <summary>60 frames of the start screen, then the bot's play to the frame before the next scene; each frame's time.</summary>
-    private static double[] FirstPlay(GameSession s, Action? draw)
+    /// <param name="jitted">When given: the methods each frame had compiled on the game's thread.</param>
+    private static double[] FirstPlay(GameSession s, Action? draw, int[]? jitted = null)
     {
         for (int i = 0; i < 60; i++) s.Frame(draw);
         s.Input.Hold = false;
@@ -66,8 +82,10 @@ public static class ColdBench
         while (s.World.SceneLoads == loads)
         {
             if (frames == MaxFrames) throw new InvalidOperationException($"the bot did not finish the level in {MaxFrames} frames");
+            long j0 = jitted is null ? 0 : System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             s.Frame(draw);
+            if (jitted is not null) jitted[frames] = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - j0);
             ms[frames++] = Clock.Ms(t0, Stopwatch.GetTimestamp());
         }
         if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
@@ -75,7 +93,8 @@ public static class ColdBench
         return ms[..(frames - 1)];
     }
 
-    private static void Report(Results results, string where, int level, double[] ms, double setUpMs, double firstLoadMs, string measures)
+    private static void Report(Results results, string where, int level, double[] ms, double setUpMs, double firstLoadMs, int[]? jitted,
+        string measures)
     {
         Summary frame = Summary.Of(ms);
         results.Add(new Row
@@ -93,9 +112,17 @@ public static class ColdBench
             ["setUpIs"] = "the game installed (its out-of-sight warm-up play included) and the first scene built, before the start screen's first frame",
             ["playWallMs"] = Summary.Round(ms.Sum()),
             ["worstFrames"] = Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(10)
-                .Select(i => new Dictionary<string, object> { ["frame"] = i, ["ms"] = Summary.Round(ms[i]) }).ToList(),
+                .Select(i => WorstFrame(i, ms, jitted)).ToList(),
             ["measures"] = measures,
+            ["HACKseries"] = ms.Take(400).Select(Summary.Round).ToList(),
         };
         results.DetailsOf("coldHitch")[where] = d;
+    }
+
+    private static Dictionary<string, object> WorstFrame(int i, double[] ms, int[]? jitted)
+    {
+        var f = new Dictionary<string, object> { ["frame"] = i, ["ms"] = Summary.Round(ms[i]) };
+        if (jitted is not null) f["methodsCompiled"] = jitted[i];
+        return f;
     }
 }

@@ -25,7 +25,7 @@ public sealed class GameSession : IDisposable
         World.Settings = new SettingsStore(_dataDir, World.Log.Warn) { WriteBehind = true }; // as the game runs it
         World.Content = new ContentStore(ContentStore.DefaultRoot);
         Driver = new GameDriver();
-        Driver.Install(World, new GameOptions { Headless = headless, Seed = 0, TestLevel = level, Autoplay = bot });
+        Driver.Install(World, new GameOptions { Headless = headless, Seed = 0, TestLevel = level, Autoplay = bot, WarmUpPlay = true });
         Input = new BenchInput(bot ? new Autoplay(Driver, 0) : null);
         World.InputSource = Input;
         long t0 = Stopwatch.GetTimestamp();

@@ -11,7 +11,7 @@ namespace SurgeRunner.Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup", "coldHitch", "ragdollThrow"];
+    private static readonly string[] FigureNames = ["update", "alloc", "playthrough", "reload", "physics", "drawing", "startup", "coldHitch", "ragdollThrow", "coldPlaythrough", "pacing"];
 
     private const string Usage = """
         Surge Runner benchmark.
@@ -20,13 +20,14 @@ public static class Program
 
           --out FILE      where the JSON results go (default: bench-results.json in the current folder)
           --only NAMES    measure only these, comma separated: update, alloc, playthrough, reload,
-                          physics, ragdollThrow, drawing, startup, coldHitch
+                          physics, ragdollThrow, drawing, startup, coldHitch, coldPlaythrough, pacing
           --quick         fewer samples, for a quick look (the numbers are noisier)
           --level N       measure level N instead of the densest shipped level
-          --game FILE     the game executable for start-up (default: the Release build)
+          --game FILE     the game executable for start-up and coldPlaythrough (default: the
+                          ReadyToRun build, published into bench/obj/surge-runner-r2r when stale)
           --help, -h      show this text
 
-        drawing and startup need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24".
+        drawing, pacing, startup and coldHitch's window part need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24".
         """;
 
     public static int Main(string[] args)
@@ -128,6 +129,9 @@ public static class Program
         ("cold-window", ["coldHitch"]),
         ("drawing", ["drawing"]),
         ("startup", ["startup"]),
+        ("coldPlaythrough", ["coldPlaythrough"]),
+        ("pacing", ["pacing"]),
+        ("pacing-large", ["pacing"]),
     ];
 
     private static void RunGroup(Results results, string group, ISet<string> wanted, ShippedLevels.Level dense, ShippedLevels.Level light,
@@ -144,6 +148,9 @@ public static class Program
                 case "cold": ColdBench.Run(results, dense); break;
                 case "cold-window": ColdBench.RunWindowed(results); break;
                 case "drawing": DrawingBench.Run(results, dense, o.Quick); break;
+                case "coldPlaythrough": ColdPlaythroughBench.Run(results, o.Game, o.Quick); break;
+                case "pacing": PacingBench.Run(results, dense, large: false); break;
+                case "pacing-large": PacingBench.Run(results, dense, large: true); break;
                 default: StartupBench.Run(results, o.Game, o.Quick); break;
             }
         }

@@ -19,8 +19,33 @@ public static class StartupBench
             results.Add(new Row { Figure = "startup", Measure = measure, Verdict = Verdict.Skipped, Note = why });
             return;
         }
-        string exe = gamePath ?? FindGame();
+        string exe = gamePath ?? GameBuilds.ReadyToRun();
+        string release = GameBuilds.Release();
         int runs = quick ? 2 : 5;
+        (Summary start, Summary exit, Summary help, string? note) = Measure(exe, display, runs);
+        (Summary plainStart, _, Summary plainHelp, _) = Measure(release, display, runs);
+        results.Add(new Row
+        {
+            Figure = "startup", Measure = $"{measure}, {(gamePath is null ? "the ReadyToRun build" : "the --game build")}", Value = start.Median / 1000.0, Unit = "s",
+            Target = Target.AtMost(1.5, "<= 1.5 s"),
+            Baseline = help.Median / 1000.0, BaselineIs = "the same executable started with --help (runtime start and exit)", Note = note,
+        }.Judge());
+        results.Add(new Row
+        {
+            Figure = "startup", Measure = $"{measure}, the plain Release build", Value = plainStart.Median / 1000.0, Unit = "s",
+            Baseline = plainHelp.Median / 1000.0, BaselineIs = "the same executable started with --help", Note = "for comparison, no target",
+        }.Judge());
+        Dictionary<string, object?> d = results.DetailsOf("startup");
+        d["executable"] = exe;
+        d["firstFrameMs"] = start.ToDetails("ms");
+        d["exitMs"] = exit.ToDetails("ms");
+        d["helpMs"] = help.ToDetails("ms");
+        d["release"] = new Dictionary<string, object?> { ["executable"] = release, ["firstFrameMs"] = plainStart.ToDetails("ms"), ["helpMs"] = plainHelp.ToDetails("ms") };
+        d["measures"] = "process start to the log line written once the first frame is drawn (--frames 1, windowed, fresh --data-dir); the first run comes after the bench's own build, so files are in the page cache";
+    }
+
+    private static (Summary FirstFrame, Summary Exit, Summary Help, string? Note) Measure(string exe, string display, int runs)
+    {
         var firstFrame = new double[runs];
         var exit = new double[runs];
         var help = new double[runs];
@@ -33,36 +58,8 @@ public static class StartupBench
             if (seen) fromLog++;
             help[i] = Time(exe, ["--help"]);
         }
-        Summary start = Summary.Of(firstFrame), baseline = Summary.Of(help);
-        results.Add(new Row
-        {
-            Figure = "startup", Measure = measure, Value = start.Median / 1000.0, Unit = "s", Target = Target.AtMost(1.5, "<= 1.5 s"),
-            Baseline = baseline.Median / 1000.0, BaselineIs = "the same executable started with --help (runtime start and exit)",
-            Note = fromLog == runs ? null : "the log did not show the end of the first frame; the time to exit is used",
-        }.Judge());
-        Dictionary<string, object?> d = results.DetailsOf("startup");
-        d["executable"] = exe;
-        d["firstFrameMs"] = start.ToDetails("ms");
-        d["firstRunMs"] = Summary.Round(firstFrame[0]);
-        d["exitMs"] = Summary.Of(exit).ToDetails("ms");
-        d["helpMs"] = baseline.ToDetails("ms");
-        d["measures"] = "process start to the log line written once the first frame is drawn (--frames 1, windowed, fresh --data-dir); the first run comes after the bench's own build, so files are in the page cache";
-    }
-
-    /// <summary>The Release build the bench was built with: the game's own output folder, else the copy next to the bench.</summary>
-    private static string FindGame()
-    {
-        string name = OperatingSystem.IsWindows() ? "SurgeRunner.exe" : "SurgeRunner";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "SurgeRunner.slnx"))) continue;
-            string built = Path.Combine(dir.FullName, "src", "SurgeRunner", "bin", "Release", "net10.0", name);
-            if (File.Exists(built)) return built;
-            break;
-        }
-        string beside = Path.Combine(AppContext.BaseDirectory, name);
-        if (File.Exists(beside)) return beside;
-        throw new InvalidOperationException($"the game executable was not found; build it with 'dotnet build src/SurgeRunner -c Release' or pass --game");
+        return (Summary.Of(firstFrame), Summary.Of(exit), Summary.Of(help),
+            fromLog == runs ? null : "the log did not show the end of the first frame; the time to exit is used");
     }
 
     private static (double FirstFrameMs, double ExitMs, bool Seen) Launch(string exe, string display)

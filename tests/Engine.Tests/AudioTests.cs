@@ -300,6 +300,41 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_sound_is_rendered_only_when_a_device_or_its_length_needs_it_and_then_once()
+    {
+        int renders = 0;
+        short[] Render()
+        {
+            Interlocked.Increment(ref renders);
+            return Blip;
+        }
+        SoundId id = Audio.RegisterDeferred("blip", Render, Rate);
+        Audio.RegisterDeferred("other", Render, Rate);
+        Audio.Play("blip");
+        Assert.Equal(0, renders); // counted with no device, never made
+        Assert.Equal(1, Audio.PlayCount("blip"));
+
+        var device = new FakeBackend();
+        Audio.Backend = device;
+        Assert.Equal(2, renders);
+        Assert.Equal([$"load {id.Value} 4", $"load {id.Value + 1} 4", "held False"], device.Calls);
+        Assert.Equal(4f / Rate, Audio.Seconds("blip"));
+        Assert.Equal(2, renders);
+
+        // With a device attached it is made at once, as a plain registration.
+        Audio.RegisterDeferred("late", Render, Rate);
+        Assert.Equal(3, renders);
+        Assert.Equal($"load {id.Value + 2} 4", device.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_deferred_sound_that_renders_nothing_is_refused_when_it_is_made()
+    {
+        Audio.RegisterDeferred("empty", () => [], Rate);
+        Assert.Throws<InvalidOperationException>(() => Audio.Seconds("empty"));
+    }
+
+    [Fact]
     public void Opening_the_audio_device_gives_a_backend_or_one_line_saying_the_game_is_silent()
     {
         var log = new GameLog();

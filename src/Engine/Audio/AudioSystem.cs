@@ -38,13 +38,41 @@ public interface IAudioBackend : IDisposable
 /// </summary>
 public static class Audio
 {
-    private sealed class Entry(string name, short[] samples, int sampleRate)
+    private sealed class Entry(string name, short[]? samples, int sampleRate)
     {
         public readonly string Name = name;
-        public short[] Samples = samples;
+        private short[]? _samples = samples;
+        public Func<short[]>? Render;
         public int SampleRate = sampleRate;
         public int Plays;
         public int Heard;
+
+        public short[] Samples
+        {
+            get
+            {
+                if (_samples is null)
+                {
+                    short[] rendered = Render!();
+                    if (rendered is not { Length: > 0 }) throw new InvalidOperationException($"sound '{Name}' rendered no samples");
+                    _samples = rendered;
+                    Render = null;
+                }
+                return _samples;
+            }
+            set
+            {
+                _samples = value;
+                Render = null;
+            }
+        }
+
+        /// <summary>The samples are made by <paramref name="render"/> when first needed.</summary>
+        public void Defer(Func<short[]> render)
+        {
+            _samples = null;
+            Render = render;
+        }
     }
 
     private static readonly List<Entry> Entries = new() { null! }; // id 0 is none
@@ -88,6 +116,7 @@ public static class Audio
             if (ReferenceEquals(s_backend, value)) return;
             s_backend = value;
             if (value is null) return;
+            RenderDeferred();
             for (int i = 1; i < Entries.Count; i++) value.Load(new SoundId(i), Entries[i].Samples, Entries[i].SampleRate);
             if (s_music > 0) value.PlayMusic(new SoundId(s_music), s_musicLoop, s_musicVolume * s_musicLevel);
             value.SetMusicHeld(s_muted || s_paused);
@@ -139,6 +168,38 @@ public static class Audio
         }
         s_backend?.Load(new SoundId(id), samples, sampleRate);
         return new SoundId(id);
+    }
+
+    /// <summary>
+    /// Registers a sound whose samples are made only when something needs them: a device attached
+    /// (every waiting sound is then rendered side by side, so <paramref name="render"/> must be
+    /// safe to run on another thread) or its length asked. A run without a device never renders it.
+    /// </summary>
+    public static SoundId RegisterDeferred(string name, Func<short[]> render, int sampleRate = Synth.DefaultSampleRate)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        if (s_backend is not null) return Register(name, render(), sampleRate);
+        if (!Ids.TryGetValue(name, out int id))
+        {
+            id = Entries.Count;
+            Entries.Add(new Entry(name, null, sampleRate));
+            Ids[name] = id;
+        }
+        Entries[id].Defer(render);
+        Entries[id].SampleRate = sampleRate;
+        return new SoundId(id);
+    }
+
+    private static void RenderDeferred()
+    {
+        List<Entry>? waiting = null;
+        for (int i = 1; i < Entries.Count; i++)
+            if (Entries[i].Render is not null) (waiting ??= new List<Entry>()).Add(Entries[i]);
+        if (waiting is null) return;
+        // Each entry is touched by one thread only; the sounds are pure functions of their recipes.
+        Parallel.ForEach(waiting, e => _ = e.Samples);
     }
 
     /// <summary>Renders and registers a synthesised sound.</summary>

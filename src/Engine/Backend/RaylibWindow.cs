@@ -76,6 +76,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetWindowMinSize(Screen.MinimumSide, Screen.MinimumSide);
             window = new RaylibWindow(fontPath);
             s_open = true;
+            Current = window;
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
             return true;
@@ -101,6 +102,9 @@ public sealed class RaylibWindow : IDisposable
         WindowGuard.LinePrefix = linePrefix;
         return DisplayProbe.CanOpenWindow(out error);
     }
+
+    /// <summary>The window open in this process, if any.</summary>
+    public static RaylibWindow? Current { get; private set; }
 
     /// <summary>The window's close button was pressed (Esc does not close).</summary>
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
@@ -147,6 +151,17 @@ public sealed class RaylibWindow : IDisposable
         _lastOverlay = _lastOverlayHint = null;
         _lastOver = over;
         DrawFrame(world, null, null, over);
+    }
+
+    /// <summary>
+    /// Draws a frame of <paramref name="world"/> that is never shown (the back buffer is not
+    /// swapped, and the next frame clears it): the code and the driver's shaders a frame needs
+    /// are then ready before it is drawn for the player.
+    /// </summary>
+    public void DrawUnseen(World world)
+    {
+        if (_disposed) return;
+        DrawFrame(world, null, null, present: false);
     }
 
     /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
@@ -202,14 +217,15 @@ public sealed class RaylibWindow : IDisposable
         Raylib.CloseWindow();
         WindowGuard.Closed();
         s_open = false;
+        Current = null;
     }
 
-    private void DrawFrame(World? world, string? overlayText, string? overlayHint, World? over = null)
+    private void DrawFrame(World? world, string? overlayText, string? overlayHint, World? over = null, bool present = true)
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         int w = Screen.Width, h = Screen.Height;
-        if (world is not null && _pendingWarning is not null)
+        if (present && world is not null && _pendingWarning is not null)
         {
             world.Log.Warn(_pendingWarning);
             _pendingWarning = null;
@@ -245,8 +261,9 @@ public sealed class RaylibWindow : IDisposable
         }
         finally
         {
-            if (_capturePath is not null) Capture(_capturePath);
-            Raylib.EndDrawing();
+            if (_capturePath is not null && present) Capture(_capturePath);
+            if (present) Raylib.EndDrawing();
+            else Rlgl.DrawRenderBatchActive();
         }
     }
 

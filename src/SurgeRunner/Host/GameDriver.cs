@@ -26,7 +26,7 @@ public sealed class GameDriver : IGameDriver
     public void Install(World world, GameOptions options)
     {
         // Before anything of this world is set up: the warm-up installs a world of its own.
-        WarmUp.Once(world.Log.Warn);
+        if (options.WarmsUp) WarmUp.Once(world.Log.Warn);
         _world = world;
         // A new world is a new launch: the service singletons of an earlier world are not ours.
         advert.instance = null;

@@ -11,6 +11,15 @@ public sealed record GameOptions
     public const int DefaultHeadlessFrames = 3600;
 
     public bool Headless { get; init; }
+
+    /// <summary>
+    /// Whether the hidden warm-up play runs before the first scene (see <c>WarmUp</c>); null: in the
+    /// window only, since a headless run has nobody watching its first frames and the warm-up
+    /// would be most of a short run's time.
+    /// </summary>
+    public bool? WarmUpPlay { get; init; }
+
+    public bool WarmsUp => WarmUpPlay ?? !Headless;
     public int? Frames { get; init; }
     public float Dt { get; init; } = DefaultDt;
 

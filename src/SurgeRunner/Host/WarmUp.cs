@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Backend;
 
 namespace SurgeRunner.Host;
 
@@ -16,6 +17,11 @@ internal static class WarmUp
     private const int Level = 13;
     private const int MaxFrames = 60 * 60 * 3;
     private const int RockingFrames = 30;
+
+    // In the window, one frame in this many of the hidden play is also drawn, unseen, so the
+    // drawing code is compiled and the driver's shaders built before the player's first frames
+    // need them; a dozen draws cost the start-up about 30 ms.
+    private const int DrawEvery = 400;
 
     private static bool s_done;
 
@@ -83,7 +89,12 @@ internal static class WarmUp
             world.InputSource = new Autoplay(driver, 0);
             world.LoadSceneNow();
             int loads = world.SceneLoads;
-            for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++) world.RunFrame(GameOptions.DefaultDt);
+            RaylibWindow? window = RaylibWindow.Current;
+            for (int i = 0; i < MaxFrames && world.SceneLoads == loads; i++)
+            {
+                world.RunFrame(GameOptions.DefaultDt);
+                if (window is not null && i % DrawEvery == 0) window.DrawUnseen(world);
+            }
             Rarer(world);
             (world.Physics as IDisposable)?.Dispose();
         }

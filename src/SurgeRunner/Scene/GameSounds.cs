@@ -3,7 +3,8 @@ using Engine;
 namespace SurgeRunner;
 
 /// <summary>
-/// Every sound of the game, synthesised from code at start-up: nothing to download or ship.
+/// Every sound of the game, synthesised from code once a sound device is there to hear it:
+/// nothing to download or ship.
 /// Effects are short and bright and sit above the music, which is a soft sixteen-second loop.
 /// </summary>
 public static class GameSounds
@@ -36,12 +37,18 @@ public static class GameSounds
 
     private const float Bpm = 120f;
 
-    /// <summary>Renders and registers the bank; later calls (a scene reload, a second run) do nothing.</summary>
+    /// <summary>Registers the bank, rendered now or when a device is attached; later calls (a scene reload, a second run) do nothing.</summary>
     public static void RegisterAll()
     {
         if (Audio.IsRegistered(Music)) return;
         // Each recipe is pure, so they render side by side; registering stays on this thread, in order.
         (string name, Func<SynthBuffer> make)[] recipes = Recipes().ToArray();
+        if (Audio.Backend is null)
+        {
+            // No device yet (headless, or the hidden warm-up): rendered when one is attached, if ever.
+            foreach ((string name, Func<SynthBuffer> make) in recipes) Audio.RegisterDeferred(name, () => make().ToPcm16(), Synth.DefaultSampleRate);
+            return;
+        }
         var rendered = new short[recipes.Length][];
         Parallel.For(0, recipes.Length, i => rendered[i] = recipes[i].make().ToPcm16());
         for (int i = 0; i < recipes.Length; i++) Audio.Register(recipes[i].name, rendered[i], Synth.DefaultSampleRate);
