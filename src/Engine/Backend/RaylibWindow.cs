@@ -137,6 +137,9 @@ public sealed class RaylibWindow : IDisposable
         DrawFrame(world, overlayText, overlayHint);
     }
 
+    /// <summary>Has the next frame's 3D pass record what it submits into <paramref name="capture"/> (for the bench's replay).</summary>
+    public void CaptureNextScene(SceneCapture capture) => _scene.Capture = capture;
+
     /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
     public void SaveScreenshot(string path)
     {
