@@ -210,10 +210,11 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             Camera? camera = world is null ? null : SceneDrawer.FindMainCamera(world);
-            SkyPainter.Draw(camera?.Background ?? SkyPainter.NoCamera, w, h);
+            FrameView view = SceneDrawer.BuildView(world is not null && w > 0 && h > 0 ? camera : null, w, h);
+            // With a 3D pass the sky's gradient is painted inside it, only where no mesh is.
+            SkyPainter.Draw(camera?.Background ?? SkyPainter.NoCamera, w, h, gradient: !view.HasCamera);
             if (world is not null)
             {
-                FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
                 // A notice dims the world, and its captions go with it.
                 bool notice = !string.IsNullOrEmpty(overlayText);

@@ -173,6 +173,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Collect(world, view, ViewCulling.Reach(fogRange), batched);
             if (batched) DrawBatches();
             Rlgl.DisableDepthMask();
+            SkyPainter.DrawBehind(camera.Background, view.Height);
             Capture?.DepthWritesOff();
             DrawShadows(batched);
             DrawTransparent();
