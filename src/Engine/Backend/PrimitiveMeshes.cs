@@ -16,8 +16,12 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public const int DetailLevels = 6;
     public const int ParticleDetail = 4;
 
-    /// <summary>How far, in pixels, a level's outline may stray from the true round shape.</summary>
-    public const float OutlineTolerancePixels = 0.15f;
+    /// <summary>
+    /// How far, in pixels, a level's outline may stray from the true round shape. Half a pixel keeps
+    /// every outline on its pixels (only the shading of an edge pixel can change a little) and draws
+    /// about half the triangles a stricter 0.15 px did, which the software renderer pays for in full.
+    /// </summary>
+    public const float OutlineTolerancePixels = 0.5f;
 
     // Segments round, rings from pole to pole of a sphere, and rings per capsule cap, by level.
     // Close steps, so each thing gets about as few triangles as its size on screen allows.
