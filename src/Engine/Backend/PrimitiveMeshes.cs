@@ -29,6 +29,9 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     private static readonly int[] SphereRings = { 18, 14, 10, 8, 6, 4 };
     private static readonly int[] CapRings = { 8, 6, 4, 3, 3, 2 };
 
+    // 1 - cos(pi / slices) by level, asked for every round renderer in view every frame.
+    private static readonly float[] Shortfalls = Array.ConvertAll(Slices, n => 1f - MathF.Cos(MathF.PI / n));
+
     private readonly RlMesh[] _meshes = new RlMesh[Enum.GetValues<PrimitiveMesh>().Length];
     private bool _disposed;
 
@@ -56,10 +59,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public static int DetailFor(float pixels)
     {
         for (int level = DetailLevels - 1; level > 0; level--)
-        {
-            float shortfall = 1f - MathF.Cos(MathF.PI / Slices[level]);
-            if (pixels * 0.5f * shortfall <= OutlineTolerancePixels) return level;
-        }
+            if (pixels * 0.5f * Shortfalls[level] <= OutlineTolerancePixels) return level;
         return 0;
     }
 
