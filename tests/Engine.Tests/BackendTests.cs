@@ -413,7 +413,7 @@ public class BackendTests
     public void Round_meshes_lose_segments_only_as_they_shrink_on_screen()
     {
         Assert.Equal(PrimitiveMeshes.DetailLevels - 1, PrimitiveMeshes.DetailFor(0.5f));
-        Assert.Equal(0, PrimitiveMeshes.DetailFor(40f));
+        Assert.Equal(0, PrimitiveMeshes.DetailFor(200f));
         Assert.Equal(0, PrimitiveMeshes.DetailFor(float.PositiveInfinity));
         Assert.Equal(0, PrimitiveMeshes.DetailFor(float.NaN));
         int last = PrimitiveMeshes.DetailLevels - 1;

@@ -44,7 +44,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     public long Triangles { get; private set; }
 
     /// <summary>Expects the 3D pass's matrices and depth state to be set. Returns the particles drawn.</summary>
-    public int Draw(World world, in FrameView view)
+    public int Draw(World world, in FrameView view, SceneCapture? capture = null)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -71,12 +71,12 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         {
             ParticleSystem ps = _systems[i].System;
             _systems[i].System = null!;
-            drawn += DrawSystem(ps);
+            drawn += DrawSystem(ps, capture);
         }
         return drawn;
     }
 
-    private int DrawSystem(ParticleSystem ps)
+    private int DrawSystem(ParticleSystem ps, SceneCapture? capture)
     {
         ReadOnlySpan<Particle> live = ps.Particles;
         if (_instances.Length < live.Length) Array.Resize(ref _instances, Math.Max(live.Length, _instances.Length * 2));
@@ -90,10 +90,12 @@ internal sealed unsafe class ParticleDrawer : IDisposable
             _instances[count++] = InstanceMatrix(p, toDraw);
         }
         if (count == 0) return 0;
-        _shader.SetMode(ps.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit);
+        int mode = ps.Shading == ShadingMode.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit;
+        bool sent = _shader.SetMode(mode);
         Mesh mesh = _meshes[ps.Mesh];
         DrawCalls++;
         Triangles += (long)mesh.TriangleCount * count;
+        capture?.Instanced(mesh, _material, new ReadOnlySpan<Matrix4x4>(_instances, 0, count), sent ? _shader.ModeLocation : -1, mode);
         fixed (Matrix4x4* transforms = _instances)
             Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
         return count;

@@ -16,14 +16,21 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public const int DetailLevels = 6;
     public const int ParticleDetail = 4;
 
-    /// <summary>How far, in pixels, a level's outline may stray from the true round shape.</summary>
-    public const float OutlineTolerancePixels = 0.15f;
+    /// <summary>
+    /// How far, in pixels, a level's outline may stray from the true round shape. Half a pixel keeps
+    /// every outline on its pixels (only the shading of an edge pixel can change a little) and draws
+    /// about half the triangles a stricter 0.15 px did, which the software renderer pays for in full.
+    /// </summary>
+    public const float OutlineTolerancePixels = 0.5f;
 
     // Segments round, rings from pole to pole of a sphere, and rings per capsule cap, by level.
     // Close steps, so each thing gets about as few triangles as its size on screen allows.
     private static readonly int[] Slices = { 28, 22, 16, 12, 10, 6 };
     private static readonly int[] SphereRings = { 18, 14, 10, 8, 6, 4 };
     private static readonly int[] CapRings = { 8, 6, 4, 3, 3, 2 };
+
+    // 1 - cos(pi / slices) by level, asked for every round renderer in view every frame.
+    private static readonly float[] Shortfalls = Array.ConvertAll(Slices, n => 1f - MathF.Cos(MathF.PI / n));
 
     private readonly RlMesh[] _meshes = new RlMesh[Enum.GetValues<PrimitiveMesh>().Length];
     private bool _disposed;
@@ -52,10 +59,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public static int DetailFor(float pixels)
     {
         for (int level = DetailLevels - 1; level > 0; level--)
-        {
-            float shortfall = 1f - MathF.Cos(MathF.PI / Slices[level]);
-            if (pixels * 0.5f * shortfall <= OutlineTolerancePixels) return level;
-        }
+            if (pixels * 0.5f * Shortfalls[level] <= OutlineTolerancePixels) return level;
         return 0;
     }
 

@@ -164,6 +164,9 @@ public sealed class RaylibWindow : IDisposable
         DrawFrame(world, null, null, present: false);
     }
 
+    /// <summary>Has the next frame's 3D pass record what it submits into <paramref name="capture"/> (for the bench's replay).</summary>
+    public void CaptureNextScene(SceneCapture capture) => _scene.Capture = capture;
+
     /// <summary>Saves the last frame as a PNG, creating the folder. A failure is logged, not thrown.</summary>
     public void SaveScreenshot(string path)
     {
@@ -235,10 +238,11 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             Camera? camera = world is null ? null : SceneDrawer.FindMainCamera(world);
-            SkyPainter.Draw(camera?.Background ?? SkyPainter.NoCamera, w, h);
+            FrameView view = SceneDrawer.BuildView(world is not null && w > 0 && h > 0 ? camera : null, w, h);
+            // With a 3D pass the sky's gradient is painted inside it, only where no mesh is.
+            SkyPainter.Draw(camera?.Background ?? SkyPainter.NoCamera, w, h, gradient: !view.HasCamera);
             if (world is not null)
             {
-                FrameView view = SceneDrawer.BuildView(w > 0 && h > 0 ? camera : null, w, h);
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
                 // A notice or a screen over the world dims it, and its captions go with it.
                 bool notice = !string.IsNullOrEmpty(overlayText) || over is not null;

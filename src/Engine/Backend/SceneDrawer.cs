@@ -94,6 +94,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private long _triangles;
     private bool _disposed;
 
+    /// <summary>Filled by the next pass and then let go; null (nothing recorded) otherwise.</summary>
+    public SceneCapture? Capture { get; set; }
+
     public SceneDrawer()
     {
         _material = Raylib.LoadMaterialDefault();
@@ -154,9 +157,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(view.Projection));
-        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view.View));
-        SetViewport(view.X, view.Y, view.Width, view.Height);
+        Matrix4x4 projection = RaylibSpace.ToRaylib(view.Projection), modelView = RaylibSpace.ToRaylib(view.View);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        (int, int, int, int) viewport = SetViewport(view.X, view.Y, view.Width, view.Height);
+        Capture?.Begin(projection, modelView, viewport, RlConvert.ToRl(SkyPainter.Horizon(camera.Background with { A = 1f })));
         Rlgl.EnableDepthTest();
         // The mirrored view turns outward faces clockwise on screen: cull the other side.
         Rlgl.SetCullFace(0);
@@ -168,9 +173,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Collect(world, view, ViewCulling.Reach(fogRange), batched);
             if (batched) DrawBatches();
             Rlgl.DisableDepthMask();
+            SkyPainter.DrawBehind(camera.Background, view.Height);
+            Capture?.DepthWritesOff();
             DrawShadows(batched);
             DrawTransparent();
-            particles = _particles.Draw(world, view);
+            particles = _particles.Draw(world, view, Capture);
         }
         finally
         {
@@ -188,15 +195,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _shadowCount = 0;
             for (int i = 0; i < _batches.Length; i++) _batches[i].Count = 0;
             _shadowBatch.Count = 0;
+            Capture?.End();
+            Capture = null;
         }
     }
 
     // GL counts the viewport from the bottom, in framebuffer pixels (more than window pixels on a high-density screen).
-    private static void SetViewport(int x, int y, int w, int h)
+    private static (int X, int Y, int Width, int Height) SetViewport(int x, int y, int w, int h)
     {
         int screenW = Math.Max(Raylib.GetScreenWidth(), 1), screenH = Math.Max(Raylib.GetScreenHeight(), 1);
         float kx = (float)Raylib.GetRenderWidth() / screenW, ky = (float)Raylib.GetRenderHeight() / screenH;
-        Rlgl.Viewport((int)(x * kx), (int)((screenH - y - h) * ky), (int)(w * kx), (int)(h * ky));
+        var gl = ((int)(x * kx), (int)((screenH - y - h) * ky), (int)(w * kx), (int)(h * ky));
+        Rlgl.Viewport(gl.Item1, gl.Item2, gl.Item3, gl.Item4);
+        return gl;
     }
 
     private void SetLight(World world, Camera camera, in FrameView view, Vector2 fogRange)
@@ -307,10 +318,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawInstanced(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Batch batch)
     {
-        _batchShader.SetMode(mode);
+        bool sent = _batchShader.SetMode(mode);
         RlMesh m = set[mesh];
         _drawCalls++;
         _triangles += (long)m.TriangleCount * batch.Count;
+        Capture?.Instanced(m, _batchMaterial, new ReadOnlySpan<Matrix4x4>(batch.Instances, 0, batch.Count),
+            sent ? _batchShader.ModeLocation : -1, mode);
         fixed (Matrix4x4* transforms = batch.Instances)
             Raylib.DrawMeshInstanced(m, _batchMaterial, transforms, batch.Count);
     }
@@ -343,12 +356,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawOne(PrimitiveMeshes set, PrimitiveMesh mesh, int mode, Color color, in Matrix4x4 world)
     {
-        _shader.SetMode(mode);
+        bool sent = _shader.SetMode(mode);
         RlMesh m = set[mesh];
         _drawCalls++;
         _triangles += m.TriangleCount;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
-        Raylib.DrawMesh(m, _material, RaylibSpace.ToRaylib(world));
+        Raylib_cs.Color rl = RlConvert.ToRl(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = rl;
+        Matrix4x4 model = RaylibSpace.ToRaylib(world);
+        Capture?.Mesh(m, _material, rl, model, sent ? _shader.ModeLocation : -1, mode);
+        Raylib.DrawMesh(m, _material, model);
     }
 
     /// <summary>

@@ -160,11 +160,16 @@ internal sealed class SceneShader : IDisposable
         _currentMode = -1;
     }
 
-    public void SetMode(int mode)
+    /// <summary>The mode uniform's location, for a capture of the pass.</summary>
+    public int ModeLocation => _mode;
+
+    /// <summary>True when the uniform was sent (it is only when it changes).</summary>
+    public bool SetMode(int mode)
     {
-        if (mode == _currentMode) return;
+        if (mode == _currentMode) return false;
         _currentMode = mode;
         Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
+        return true;
     }
 
     public void Dispose()

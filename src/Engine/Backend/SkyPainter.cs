@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.Backend;
@@ -25,15 +26,63 @@ internal static class SkyPainter
     /// <summary>The bars around the letterbox frame: the sky's own hue, deep and dark, so the frame reads as the picture.</summary>
     public static Color Bars(Color bg) => new(bg.R * 0.16f + 0.03f, bg.G * 0.16f + 0.035f, bg.B * 0.2f + 0.07f);
 
-    /// <summary>Clears the window to the bars and paints the sky inside the frame.</summary>
-    public static void Draw(Color background, int windowW, int windowH)
+    // The gradient's share of the frame from the top; below it the sky is the horizon colour.
+    private const float GradientShare = 0.62f;
+
+    // Just short of the far plane in clip space: behind everything the view can hold.
+    private const float BehindAll = 0.99999f;
+
+    /// <summary>
+    /// Clears the window and paints the bars around the letterbox frame. With
+    /// <paramref name="gradient"/> the sky's gradient is painted too; without, the frame is left
+    /// the horizon colour, for <see cref="DrawBehind"/> to paint the gradient after the opaque meshes.
+    /// </summary>
+    public static void Draw(Color background, int windowW, int windowH, bool gradient = true)
     {
         background = background with { A = 1f };
-        Raylib.ClearBackground(RlConvert.ToRl(Bars(background)));
+        // The lower part of the frame is the horizon colour: the clear paints it, with no quad over it.
+        Raylib.ClearBackground(RlConvert.ToRl(Horizon(background)));
         (int x, int y, int width, int height) = Letterbox.Frame(windowW, windowH);
-        // Top half deepens to the zenith; the lower part stays pale where the horizon sits.
-        int mid = (int)(height * 0.62f);
-        Raylib.DrawRectangleGradientV(x, y, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
-        Raylib.DrawRectangle(x, y + mid, width, height - mid, RlConvert.ToRl(Horizon(background)));
+        Raylib_cs.Color bars = RlConvert.ToRl(Bars(background));
+        if (y > 0) Raylib.DrawRectangle(0, 0, windowW, y, bars);
+        if (y + height < windowH) Raylib.DrawRectangle(0, y + height, windowW, windowH - y - height, bars);
+        if (x > 0) Raylib.DrawRectangle(0, y, x, height, bars);
+        if (x + width < windowW) Raylib.DrawRectangle(x + width, y, windowW - x - width, height, bars);
+        // Top part deepens to the zenith.
+        int mid = (int)(height * GradientShare);
+        if (gradient)
+            Raylib.DrawRectangleGradientV(x, y, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
+    }
+
+    /// <summary>
+    /// The gradient inside the 3D pass, after the opaque meshes and before anything blended: at the
+    /// far plane, depth tested, so only the pixels no mesh covers are painted. Expects the pass's
+    /// viewport (the letterbox frame) and depth test; leaves the matrices as it found them.
+    /// </summary>
+    public static void DrawBehind(Color background, int frameHeight)
+    {
+        background = background with { A = 1f };
+        int mid = (int)(frameHeight * GradientShare);
+        // Clip space y runs up; the gradient's lower edge lands on the same pixel row as the 2D one's.
+        float bottom = 1f - 2f * mid / Math.Max(frameHeight, 1);
+        Raylib_cs.Color top = RlConvert.ToRl(Zenith(background)), low = RlConvert.ToRl(Horizon(background));
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 projection = Rlgl.GetMatrixProjection(), modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, BehindAll);
+        Rlgl.Color4ub(low.R, low.G, low.B, low.A);
+        Rlgl.Vertex3f(-1f, bottom, BehindAll);
+        Rlgl.Vertex3f(1f, bottom, BehindAll);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, BehindAll);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 }
