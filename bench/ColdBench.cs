@@ -114,7 +114,6 @@ public static class ColdBench
             ["worstFrames"] = Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(10)
                 .Select(i => WorstFrame(i, ms, jitted)).ToList(),
             ["measures"] = measures,
-            ["HACKseries"] = ms.Take(400).Select(Summary.Round).ToList(),
         };
         results.DetailsOf("coldHitch")[where] = d;
     }
