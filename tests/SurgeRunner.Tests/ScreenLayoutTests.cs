@@ -96,13 +96,6 @@ public sealed class ScreenLayoutTests
         return texts;
     }
 
-    /// <summary>The notice the window draws when paused stands on its own card, clear of the HUD in play.</summary>
-    private static void CheckNotice(List<Text> hud, string moment)
-    {
-        foreach (Text t in hud)
-            Assert.False(WorldUiLayout.Overlap(NoticeLayout.Card, t.Ink), $"{moment}: PAUSED's card covers \"{t.Value}\"");
-    }
-
     private static T InWindow<T>(int w, int h, Func<T> run)
     {
         (int w0, int h0) = (Engine.Screen.Width, Engine.Screen.Height);
@@ -135,7 +128,7 @@ public sealed class ScreenLayoutTests
         // The whole run, every few frames: the floating numbers and the walls' signs pass the screen's edges.
         for (int frame = 0; !game.Player.isTapPhase; frame++)
         {
-            if (frame % 6 == 0) CheckNotice(Check(game, $"run, frame {frame}"), "run");
+            if (frame % 6 == 0) Check(game, $"run, frame {frame}");
             Assert.True(frame < 9000, "the run did not reach the finish");
             game.Frames(1);
         }
@@ -144,8 +137,7 @@ public sealed class ScreenLayoutTests
         {
             if (frame % 10 == 0)
             {
-                List<Text> hud = Check(game, $"finale, frame {frame}");
-                if (game.Player.isTapPhase) CheckNotice(hud, "charge");
+                Check(game, $"finale, frame {frame}");
                 var layout = new WorldUiLayout();
                 layout.Compute(game.World, Camera.Main);
                 foreach (WorldUiLayout.Placement p in layout.Shown)
@@ -179,7 +171,7 @@ public sealed class ScreenLayoutTests
             duel.Until(() => duel.Game.healthPanel.ActiveInHierarchy, limit: 9000);
             for (int i = 0; i < 8 && duel.Game.LevelOutcome is null; i++)
             {
-                CheckNotice(Check(duel, $"duel, check {i}"), "duel");
+                Check(duel, $"duel, check {i}");
                 duel.Frames(45);
             }
         }

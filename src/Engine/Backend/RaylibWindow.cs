@@ -1,13 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
 
 /// <summary>
 /// The game's window: opens it, draws a world into it once per frame (sky, meshes, world-space
-/// UI, screen UI, an optional overlay), reports its devices as engine input, and saves
+/// UI, screen UI, an optional screen of another world over it), reports its devices as engine input, and saves
 /// screenshots. Raylib allows one window per process, and so does this.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
@@ -18,12 +16,8 @@ public sealed class RaylibWindow : IDisposable
     private readonly SceneDrawer _scene;
     private readonly TextPainter _text;
     private readonly UiPainter _ui;
-    private readonly TextBlock _overlayBlock = new();
-    private readonly TextBlock _overlayHintBlock = new();
     private string? _pendingWarning;
     private World? _lastWorld;
-    private string? _lastOverlay;
-    private string? _lastOverlayHint;
     private World? _lastOver;
     private string? _capturePath;
     private bool _captured;
@@ -130,27 +124,15 @@ public sealed class RaylibWindow : IDisposable
     public bool Minimised => !_disposed && Raylib.IsWindowMinimized();
 
     /// <summary>
-    /// Draws one whole frame of <paramref name="world"/>; <paramref name="overlayText"/> shows centred
-    /// over a dimmed screen, with <paramref name="overlayHint"/> in smaller letters below it.
+    /// Draws one whole frame of <paramref name="world"/>; with <paramref name="over"/> (a pause
+    /// screen's own world), its screen canvases go on top and the world's captions are left out.
     /// </summary>
-    public void Render(World world, string? overlayText = null, string? overlayHint = null)
+    public void Render(World world, World? over = null)
     {
         if (_disposed) return;
         _lastWorld = world;
-        _lastOverlay = overlayText;
-        _lastOverlayHint = overlayHint;
-        _lastOver = null;
-        DrawFrame(world, overlayText, overlayHint);
-    }
-
-    /// <summary>Draws one whole frame of <paramref name="world"/>, then the screen canvases of <paramref name="over"/> on top (a pause screen's own world).</summary>
-    public void Render(World world, World over)
-    {
-        if (_disposed) return;
-        _lastWorld = world;
-        _lastOverlay = _lastOverlayHint = null;
         _lastOver = over;
-        DrawFrame(world, null, null, over);
+        DrawFrame(world, over);
     }
 
     /// <summary>
@@ -161,7 +143,7 @@ public sealed class RaylibWindow : IDisposable
     public void DrawUnseen(World world)
     {
         if (_disposed) return;
-        DrawFrame(world, null, null, present: false);
+        DrawFrame(world, null, present: false);
     }
 
     /// <summary>Has the next frame's 3D pass record what it submits into <paramref name="capture"/> (for the bench's replay).</summary>
@@ -179,7 +161,7 @@ public sealed class RaylibWindow : IDisposable
             // The back buffer is undefined once swapped, so the last frame is drawn again and read before its swap.
             _capturePath = full;
             _captured = false;
-            DrawFrame(_lastWorld, _lastOverlay, _lastOverlayHint, _lastOver);
+            DrawFrame(_lastWorld, _lastOver);
             if (!_captured) Complain($"could not write the screenshot '{full}'");
         }
         catch (Exception e)
@@ -223,7 +205,7 @@ public sealed class RaylibWindow : IDisposable
         Current = null;
     }
 
-    private void DrawFrame(World? world, string? overlayText, string? overlayHint, World? over = null, bool present = true)
+    private void DrawFrame(World? world, World? over, bool present = true)
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -244,13 +226,11 @@ public sealed class RaylibWindow : IDisposable
             if (world is not null)
             {
                 if (view.HasCamera) _scene.Draw(world, camera!, view);
-                // A notice or a screen over the world dims it, and its captions go with it.
-                bool notice = !string.IsNullOrEmpty(overlayText) || over is not null;
-                _ui.DrawWorldCanvases(world, view.HasCamera && !notice ? camera : null, w, h);
+                // A screen over the world dims it, and its captions go with it.
+                _ui.DrawWorldCanvases(world, view.HasCamera && over is null ? camera : null, w, h);
                 _ui.DrawScreenCanvases(world, w, h);
             }
             if (over is not null) _ui.DrawScreenCanvases(over, w, h);
-            if (!string.IsNullOrEmpty(overlayText)) DrawOverlay(overlayText, overlayHint, w, h);
         }
         catch (Exception e)
         {
@@ -269,27 +249,6 @@ public sealed class RaylibWindow : IDisposable
             if (present) Raylib.EndDrawing();
             else Rlgl.DrawRenderBatchActive();
         }
-    }
-
-    private void DrawOverlay(string text, string? hint, int w, int h)
-    {
-        Raylib.DrawRectangle(0, 0, w, h, new RlColor(8, 12, 30, 150));
-        (float scale, float ox, float oy) = Letterbox.Fit(w, h);
-        RlRectangle At(RectF r) => new(ox + r.X * scale, oy + r.Y * scale, r.W * scale, r.H * scale);
-        RlRectangle card = At(NoticeLayout.Card);
-        Raylib.DrawRectangleRounded(card, 0.25f, 12, new RlColor(31, 37, 71, 245));
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 12, MathF.Max(3f * scale, 1f), new RlColor(255, 255, 255, 200));
-        var ink = new RlColor(255, 255, 255, 255);
-        var edge = new RlColor(20, 28, 60, 230);
-        RlRectangle title = At(NoticeLayout.Title);
-        _text.Prepare(_overlayBlock, text);
-        _text.Draw(_overlayBlock, title.X, title.Y, title.Width, title.Height, NoticeLayout.TitleSize * scale, TextAlign.Center, ink, edge,
-            7f * scale);
-        if (string.IsNullOrEmpty(hint)) return;
-        RlRectangle line = At(NoticeLayout.Hint);
-        _text.Prepare(_overlayHintBlock, hint);
-        _text.Draw(_overlayHintBlock, line.X, line.Y, line.Width, line.Height, NoticeLayout.HintSize * scale, TextAlign.Center, ink, edge,
-            4f * scale);
     }
 
     private void Capture(string path)

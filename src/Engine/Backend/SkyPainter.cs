@@ -29,6 +29,8 @@ internal static class SkyPainter
     // The gradient's share of the frame from the top; below it the sky is the horizon colour.
     private const float GradientShare = 0.62f;
 
+    private static int GradientRows(int frameHeight) => (int)(frameHeight * GradientShare);
+
     // Just short of the far plane in clip space: behind everything the view can hold.
     private const float BehindAll = 0.99999f;
 
@@ -49,9 +51,8 @@ internal static class SkyPainter
         if (x > 0) Raylib.DrawRectangle(0, y, x, height, bars);
         if (x + width < windowW) Raylib.DrawRectangle(x + width, y, windowW - x - width, height, bars);
         // Top part deepens to the zenith.
-        int mid = (int)(height * GradientShare);
         if (gradient)
-            Raylib.DrawRectangleGradientV(x, y, width, mid, RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
+            Raylib.DrawRectangleGradientV(x, y, width, GradientRows(height), RlConvert.ToRl(Zenith(background)), RlConvert.ToRl(Horizon(background)));
     }
 
     /// <summary>
@@ -62,7 +63,7 @@ internal static class SkyPainter
     public static void DrawBehind(Color background, int frameHeight)
     {
         background = background with { A = 1f };
-        int mid = (int)(frameHeight * GradientShare);
+        int mid = GradientRows(frameHeight);
         // Clip space y runs up; the gradient's lower edge lands on the same pixel row as the 2D one's.
         float bottom = 1f - 2f * mid / Math.Max(frameHeight, 1);
         Raylib_cs.Color top = RlConvert.ToRl(Zenith(background)), low = RlConvert.ToRl(Horizon(background));
