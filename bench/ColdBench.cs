@@ -24,9 +24,11 @@ public static class ColdBench
         long start = Stopwatch.GetTimestamp();
         using var s = new GameSession(level.Number, bot: true);
         double setUpMs = Clock.Ms(start, Stopwatch.GetTimestamp());
-        double[] play = FirstPlay(s, null);
-        Report(results, "headless", level.Number, play, setUpMs, s.FirstLoadMs, null,
+        var jitted = new int[MaxFrames];
+        double[] play = FirstPlay(s, null, jitted);
+        Report(results, "headless", level.Number, play, setUpMs, s.FirstLoadMs, jitted,
             "World.RunFrame headless, bot included, every frame of the first play in a fresh process, from the start screen through the finale to the frame before the next scene is built; the figure is the worst frame over the play's median");
+        AddWarmPlay(results, s, "headless", null);
     }
 
     public static void RunWindowed(Results results)
@@ -54,20 +56,29 @@ public static class ColdBench
             double[] play = FirstPlay(s, () => window.Render(s.World), jitted);
             Report(results, "window", WindowLevel, play, setUpMs, s.FirstLoadMs, jitted,
                 $"World.RunFrame with RaylibWindow.Render at {GameHost.WindowWidth} x {GameHost.WindowHeight}, uncapped, bot included, every frame of the first play of level {WindowLevel} in a fresh process; the figure is the worst frame over the play's median");
-            // The same level again in the same process, nothing cold any more: how far the worst
-            // frame of a warm play stands out on this machine today, to tell a cold hitch from noise.
-            s.Input.Hold = true;
-            Summary warm = Summary.Of(FirstPlay(s, () => window.Render(s.World)));
-            Row row = results.Figures[^1];
-            row.Note += $"; the warm second play: worst {Summary.Round(warm.Max)} ms over median {Summary.Round(warm.Median)} ms ({warm.Max / warm.Median:0.00}x)";
-            if (results.DetailsOf("coldHitch")["window"] is Dictionary<string, object?> details)
+            AddWarmPlay(results, s, "window", () => window.Render(s.World));
+        }
+    }
+
+    /// <summary>
+    /// The same level again in the same process, nothing cold any more: how far the worst frame
+    /// of a warm play stands out here, to tell a cold hitch from a frame's own work and from noise.
+    /// </summary>
+    private static void AddWarmPlay(Results results, GameSession s, string where, Action? draw)
+    {
+        s.Input.Hold = true;
+        double[] ms = FirstPlay(s, draw);
+        Summary warm = Summary.Of(ms);
+        Row row = results.Figures[^1];
+        row.Note += $"; the warm second play: worst {Summary.Round(warm.Max)} ms over median {Summary.Round(warm.Median)} ms ({warm.Max / warm.Median:0.00}x)";
+        if (results.DetailsOf("coldHitch")[where] is Dictionary<string, object?> details)
+        {
+            details["warmPlay"] = new Dictionary<string, object?>
             {
-                details["warmPlay"] = new Dictionary<string, object?>
-                {
-                    ["frames"] = warm.ToDetails("ms"), ["worstOverMedian"] = Math.Round(warm.Max / warm.Median, 3),
-                    ["is"] = "the same level played again right after, in the same process and window: the worst frame a warm play has here",
-                };
-            }
+                ["frames"] = warm.ToDetails("ms"), ["worstOverMedian"] = Math.Round(warm.Max / warm.Median, 3),
+                ["worstFrames"] = WorstFrames(ms, null),
+                ["is"] = "the same level played again right after, in the same process: the worst frames a warm play has here",
+            };
         }
     }
 
@@ -111,12 +122,14 @@ public static class ColdBench
             ["setUpMs"] = Summary.Round(setUpMs),
             ["setUpIs"] = "the game installed (its out-of-sight warm-up play included) and the first scene built, before the start screen's first frame",
             ["playWallMs"] = Summary.Round(ms.Sum()),
-            ["worstFrames"] = Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(10)
-                .Select(i => WorstFrame(i, ms, jitted)).ToList(),
+            ["worstFrames"] = WorstFrames(ms, jitted),
             ["measures"] = measures,
         };
         results.DetailsOf("coldHitch")[where] = d;
     }
+
+    private static List<Dictionary<string, object>> WorstFrames(double[] ms, int[]? jitted) =>
+        Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(10).Select(i => WorstFrame(i, ms, jitted)).ToList();
 
     private static Dictionary<string, object> WorstFrame(int i, double[] ms, int[]? jitted)
     {
