@@ -95,7 +95,7 @@ public sealed record GameOptions
           --help, -h          show this text
 
         In the window: drag with the left mouse button to steer, Esc pauses, F11 toggles full screen.
-        The game also pauses when the window loses focus; click or press Esc to go on.
+        The game also pauses when the window loses focus; press RESUME, Esc or Start to go on.
         """;
 
     /// <summary>The options besides the input that decide how a run goes, as a command line; a recording keeps them.</summary>
