@@ -172,7 +172,7 @@ public sealed partial class ParticleSystem
         p.Lifetime = MathF.Max(1e-3f, Range(StartLifetime));
         p.StartSize = Range(StartSize);
         p.Size = p.StartSize;
-        p.StartColor = _startColors.Length > 0 ? _startColors[Rng.Next(_startColors.Length)] : StartColor;
+        p.StartColor = _startColors.Length > 0 ? _startColors[_random.Next(_startColors.Length)] : StartColor;
         p.Color = p.StartColor;
         p.Rotation = Range(StartRotation);
         p.AngularVelocity = Range(AngularVelocity);
@@ -186,41 +186,41 @@ public sealed partial class ParticleSystem
             case ParticleShape.Cone:
             {
                 float cosMax = MathF.Cos(MathX.Clamp(ConeAngle, 0f, 180f) * MathX.Deg2Rad);
-                float cosT = 1f - Rng.NextSingle() * (1f - cosMax);
+                float cosT = 1f - _random.NextSingle() * (1f - cosMax);
                 float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
-                float phi = Rng.NextSingle() * MathF.Tau;
+                float phi = _random.NextSingle() * MathF.Tau;
                 direction = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
-                float r = Radius * MathF.Sqrt(Rng.NextSingle());
-                float phi2 = Rng.NextSingle() * MathF.Tau;
+                float r = Radius * MathF.Sqrt(_random.NextSingle());
+                float phi2 = _random.NextSingle() * MathF.Tau;
                 offset = new Vector3(r * MathF.Cos(phi2), r * MathF.Sin(phi2), 0f);
                 return;
             }
             case ParticleShape.Box:
                 direction = Vector3.UnitZ;
                 offset = new Vector3(
-                    (Rng.NextSingle() - 0.5f) * BoxSize.X,
-                    (Rng.NextSingle() - 0.5f) * BoxSize.Y,
-                    (Rng.NextSingle() - 0.5f) * BoxSize.Z);
+                    (_random.NextSingle() - 0.5f) * BoxSize.X,
+                    (_random.NextSingle() - 0.5f) * BoxSize.Y,
+                    (_random.NextSingle() - 0.5f) * BoxSize.Z);
                 return;
             default:
             {
                 if (CanvasSpace)
                 {
                     // On a canvas the ball is a circle in the screen plane (x, and z that becomes screen y).
-                    float a = Rng.NextSingle() * MathF.Tau;
+                    float a = _random.NextSingle() * MathF.Tau;
                     direction = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                    offset = direction * (Radius * MathF.Sqrt(Rng.NextSingle()));
+                    offset = direction * (Radius * MathF.Sqrt(_random.NextSingle()));
                     return;
                 }
-                float z = Rng.NextSingle() * 2f - 1f;
-                float phi = Rng.NextSingle() * MathF.Tau;
+                float z = _random.NextSingle() * 2f - 1f;
+                float phi = _random.NextSingle() * MathF.Tau;
                 float s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
                 direction = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
-                offset = direction * (Radius * MathF.Cbrt(Rng.NextSingle()));
+                offset = direction * (Radius * MathF.Cbrt(_random.NextSingle()));
                 return;
             }
         }
     }
 
-    private float Range(Vector2 range) => range.X + (range.Y - range.X) * Rng.NextSingle();
+    private float Range(Vector2 range) => range.X + (range.Y - range.X) * _random.NextSingle();
 }

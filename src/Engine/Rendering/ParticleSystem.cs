@@ -74,9 +74,7 @@ public sealed partial class ParticleSystem : Behaviour
     private int _count;
     private readonly List<ParticleBurst> _bursts = new();
     private Color[] _startColors = [];
-    // Made at the first draw from it: most effects of a scene never emit, and seeding one costs as
-    // much as a few hundred particles' steps.
-    private Random? _random;
+    private Random _random;
     private int _seed;
     private int _maxParticles = 1000;
     private float _time;
@@ -90,9 +88,8 @@ public sealed partial class ParticleSystem : Behaviour
     public ParticleSystem()
     {
         _seed = unchecked(0x5EED + Interlocked.Increment(ref s_seedCounter) * 7919);
+        _random = new Random(_seed);
     }
-
-    private Random Rng => _random ??= new Random(_seed);
 
     // ---- settings ----
 
@@ -103,7 +100,7 @@ public sealed partial class ParticleSystem : Behaviour
         set
         {
             _seed = value;
-            _random = null;
+            _random = new Random(value);
         }
     }
 
