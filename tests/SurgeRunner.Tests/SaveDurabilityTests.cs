@@ -57,10 +57,17 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         Assert.Equal(kills, last + previous);
     }
 
-    [Fact]
-    public async Task ATermSignalEndsTheRunTheNormalWayWithTheSettingsWritten()
+    // Ctrl+C in a terminal is SIGINT, Ctrl+\ SIGQUIT.
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("QUIT")]
+    public async Task AQuitSignalEndsTheRunTheNormalWayWithTheSettingsWritten(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        // A child started in the background of a shell inherits an ignored SIGINT and SIGQUIT,
+        // which a process may not take back: nothing to test then.
+        if (signal != "TERM" && IgnoredAtStart(signal == "INT" ? 2 : 3)) return;
         string dll = Path.Combine(AppContext.BaseDirectory, "SurgeRunner.dll");
         string root = Directory.CreateTempSubdirectory("surge-term-").FullName;
         try
@@ -79,8 +86,8 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
             // Under way: the bot has played far enough for the start to be behind it.
             var clock = Stopwatch.StartNew();
             while (!(File.Exists(log) && File.ReadAllText(log).Contains("ads: ")) && clock.Elapsed < ChildLimit) Thread.Sleep(50);
-            using (Process kill = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
-            Assert.True(child.WaitForExit(ChildLimit), "the game did not end after SIGTERM");
+            using (Process kill = Process.Start("kill", ["-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(child.WaitForExit(ChildLimit), $"the game did not end after SIG{signal}");
             string errors = await stderr;
             await stdout;
 
@@ -94,6 +101,14 @@ public sealed class SaveDurabilityTests(ITestOutputHelper output)
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    // Whether this process ignores the signal, so a child it starts would too (Linux's SigIgn mask).
+    private static bool IgnoredAtStart(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     [Fact]
