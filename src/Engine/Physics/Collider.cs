@@ -134,7 +134,8 @@ public abstract class Collider : Component
     internal JVector MassTranslation;
     internal JMatrix MassLinear;
 
-    internal bool IsEligible => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
+    // A collider of a parked body stays with it, inactive as its object is.
+    internal bool IsEligible => !IsDestroyed && Enabled && (GameObject.ActiveInHierarchy || AttachedRigidbody is { ParksHere: true });
 
     /// <summary>The shape at unit scale, centred on the origin, along its own axes.</summary>
     internal abstract RigidBodyShape CreateShape();

@@ -279,7 +279,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            RigidBody body = rb.Body!;
+            if (rb.Body is not { } body) continue;
             bool kinematicMove = rb.IsKinematic && (rb.MoveTarget.HasValue || rb.MoveRotationTarget.HasValue);
             if (rb.IsKinematic && !kinematicMove) continue;
             if (!rb.IsKinematic) rb.ClampSpin();

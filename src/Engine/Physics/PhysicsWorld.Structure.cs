@@ -68,8 +68,13 @@ public sealed partial class PhysicsWorld
         _movedColliders.Clear();
         bool deltaChanged = dt != _lastDelta;
         _lastDelta = dt;
-        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i], dt, deltaChanged);
-        if (structural) SyncJoints();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is not null) PushBody(_bodies[i], dt, deltaChanged);
+        if (structural)
+        {
+            SyncJoints();
+            if (_parking.Count > 0) ParkNew();
+        }
     }
 
     private void AddAndRemove()
@@ -90,7 +95,13 @@ public sealed partial class PhysicsWorld
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (!Keeps(_colliders[i], holdersMayChange)) RemoveColliderAt(i);
         for (int i = _bodies.Count - 1; i >= 0; i--)
-            if (!_bodies[i].IsEligible) RemoveBodyAt(i);
+        {
+            // A simulated body whose object went inactive leaves, to come back parked.
+            Rigidbody rb = _bodies[i];
+            if (!rb.IsEligible || (rb.Body is not null && rb.ParksHere)) RemoveBodyAt(i);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i] is { IsParked: true, ParksHere: false } parked) Wake(parked);
 
         IReadOnlyList<Component> rigidbodies = _world.ComponentsOfType(typeof(Rigidbody));
         for (int i = 0; i < rigidbodies.Count; i++)
@@ -238,6 +249,58 @@ public sealed partial class PhysicsWorld
         int at = _bodies.Count;
         while (at > 0 && _bodies[at - 1].Depth > depth) at--;
         _bodies.Insert(at, rb);
+        // Made like any other (mass, joints) and parked at the end of this sync.
+        if (rb.ParksHere) _parking.Add(rb);
+    }
+
+    /// <summary>Puts the bodies made for parking in this sync to sleep, their shapes out of the scene.</summary>
+    private void ParkNew()
+    {
+        for (int i = 0; i < _parking.Count; i++)
+        {
+            Rigidbody rb = _parking[i];
+            if (rb.Owner != this || rb.Body is not { } body) continue;
+            // Taken out of the tree before any step, so it never had a contact: its island is its joints'.
+            for (int k = 0; k < rb.Colliders.Count; k++)
+                if (rb.Colliders[k].Shape is { RigidBody: not null } shape && shape.RigidBody == body)
+                    body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.OnBodyParked();
+            _sim.ForceSleepIsland(body.Island);
+            ParkedBodyCount++;
+        }
+        _parking.Clear();
+    }
+
+    /// <summary>A parked body whose object is active again: placed at its transform, its shapes back, awake.</summary>
+    private void Wake(Rigidbody rb)
+    {
+        RigidBody body = rb.ParkedBody!;
+        rb.ParkedBody = null;
+        rb.Body = body;
+        ParkedBodyCount--;
+        Transform t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        // Through the data: with no shape on it, the setters would only wake it a step late.
+        ref RigidBodyData data = ref body.Data;
+        data.Position = p;
+        data.Orientation = q;
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = q;
+        rb.BodyPosition = p;
+        rb.BodyRotation = q;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            Collider c = rb.Colliders[i];
+            if (c.Shape is not { } shape || shape.RigidBody is not null) continue;
+            PushCollider(c, true);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        rb.NeedsHandover = true;
+        rb.DampingDirty = true;
+        // Jitter wakes it at the start of its next step, so that step must be Jitter's.
+        body.SetActivationState(true);
+        _bodyMovedAsleep = _sleepersStale = true;
     }
 
     private void RemoveBodyAt(int index)
@@ -248,7 +311,8 @@ public sealed partial class PhysicsWorld
             int at = _colliders.IndexOf(rb.Colliders[i]);
             if (at >= 0) RemoveColliderAt(at);
         }
-        RigidBody? body = rb.Body;
+        RigidBody? body = rb.SimulatedBody;
+        if (rb.IsParked) ParkedBodyCount--;
         rb.OnBodyRemoved();
         if (body is { IsValid: true }) _sim.Remove(body);
         _bodies.RemoveAt(index);
@@ -271,7 +335,8 @@ public sealed partial class PhysicsWorld
         if (holder is not null)
         {
             PushCollider(c, true);
-            holder.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // A parked body takes its shapes when it wakes.
+            holder.Body?.AddShape(shape, MassInertiaUpdateMode.Preserve);
             holder.Colliders.Add(c);
             holder.MassDirty = true;
             return;

@@ -28,6 +28,22 @@ public sealed class Ragdoll : Behaviour
     private const float RoadEnemySidePush = 160f;
     private static readonly Vector3 RoadEnemyPush = new(0f, 100f, 800f);
 
+    /// <summary>Hides a ragdoll made ahead of its throw; its bodies and joints wait in the physics, parked, until <see cref="Unpark"/>.</summary>
+    public void Park()
+    {
+        for (int i = 0; i < bones.Count; i++)
+            if (bones[i].GameObject.GetComponent<Rigidbody>() is { } body)
+                body.KeepWhileInactive = true;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows a parked ragdoll at <paramref name="position"/>, as if just made there; its bodies wake at the next step.</summary>
+    public void Unpark(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        GameObject.SetActive(true);
+    }
+
     /// <summary>Dresses the ragdoll in the source's own material instances, so it shows the colours the source shows now.</summary>
     public void AssignMaterials(IReadOnlyList<MeshRenderer> sourceRenderers)
     {
