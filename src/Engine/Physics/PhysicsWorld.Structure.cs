@@ -126,7 +126,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool AddAndRemoveNoted()
     {
-        if (_groupsInUse || Rigidbody.Epoch != _seenBodiesEpoch) return false;
+        // Groups change only with a body's move to another parent or a change of holders.
+        bool regroup = _groupsInUse && (Rigidbody.ParentsEpoch != _seenParentsEpoch || Rigidbody.HoldersEpoch != _seenHoldersEpoch);
+        if (regroup || Rigidbody.Epoch != _seenBodiesEpoch) return false;
         if (_notedTooMany) return false;
         _scanned.Clear();
         _scanMark++;
@@ -135,6 +137,7 @@ public sealed partial class PhysicsWorld
             if (!ScanBelow(_notedObjects[i]))
             {
                 _scanned.Clear();
+                _waking.Clear();
                 return false;
             }
 
@@ -160,6 +163,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joining.Count; i++) AddCollider(_joining[i]);
         _leaving.Clear();
         _joining.Clear();
+        if (_waking.Count > 0)
+        {
+            // In the order the scan of the scene wakes them.
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].ScanMark == _scanMark && _bodies[i] is { IsParked: true, ParksHere: false } parked)
+                    Wake(parked);
+            _waking.Clear();
+        }
         return true;
     }
 
@@ -170,7 +181,8 @@ public sealed partial class PhysicsWorld
         _scanned.Add(c);
     }
 
-    // The colliders at and below the object; false when a rigid body or a joint is among its components.
+    // The colliders at and below the object; false when a rigid body or a joint is among its
+    // components, unless the body is parked and wakes now (its joints stay as they are).
     private bool ScanBelow(GameObject go)
     {
         IReadOnlyList<Component> components = go.Components;
@@ -180,6 +192,12 @@ public sealed partial class PhysicsWorld
             {
                 case Collider c:
                     Scan(c);
+                    break;
+                case Rigidbody { IsParked: true, ParksHere: false } rb when rb.Owner == this:
+                    rb.ScanMark = _scanMark;
+                    _waking.Add(rb);
+                    break;
+                case Joint j when j.GetComponent<Rigidbody>() is { IsParked: true, ParksHere: false } && j.Owner == this:
                     break;
                 case Rigidbody or Joint:
                     return false;

@@ -390,6 +390,9 @@ public sealed class Rigidbody : Component
 
     internal int Depth;
 
+    // Marks the body as already gathered in the physics' current look at what changed.
+    internal int ScanMark;
+
     /// <summary>The outermost rigid body at or above this one with <see cref="SelfCollision"/> off, if any.</summary>
     internal Rigidbody? Group;
 
