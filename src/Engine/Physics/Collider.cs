@@ -125,6 +125,10 @@ public abstract class Collider : Component
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>
     internal int MovedAtStep;
 
+    /// <summary>The lossy scale and centre the shape was last placed with.</summary>
+    internal Vector3 PlacedScale;
+    internal Vector3 PlacedCenter;
+
     internal Vector3 PushedPosition;
     internal Quaternion PushedRotation;
     internal JVector ShapeTranslation;

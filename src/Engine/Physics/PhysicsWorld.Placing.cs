@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
         Vector3 s = t.LossyScale;
+        c.PlacedScale = s;
+        c.PlacedCenter = c.Center;
         Vector3 translation;
         Vector3 ax, ay, az;
         Rigidbody? holder = c.Holder;

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
             bool noted = unchecked(epoch - _seenStructureEpoch) == _notedChanges;
             _seenStructureEpoch = epoch;
             _sleepersStale = true;
+            _jointsMayChange = false;
             if (!noted || !AddAndRemoveNoted()) AddAndRemove();
             // Every note bumped the structure, so there are none to forget otherwise.
             _notedChanges = 0;
@@ -72,13 +73,15 @@ public sealed partial class PhysicsWorld
             if (_bodies[i].Body is not null) PushBody(_bodies[i], dt, deltaChanged);
         if (structural)
         {
-            SyncJoints();
+            // Only colliders came or went, or parked bodies woke, which leaves every joint as it is.
+            if (_jointsMayChange) SyncJoints();
             if (_parking.Count > 0) ParkNew();
         }
     }
 
     private void AddAndRemove()
     {
+        _jointsMayChange = true;
         // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
         // Its holder can change only when a rigid body goes, comes onto an object with physics at or
         // below it, or turns its self collision, or when the collider or a parent is moved to another
@@ -241,6 +244,7 @@ public sealed partial class PhysicsWorld
 
     private void AddBody(Rigidbody rb)
     {
+        _jointsMayChange = true;
         RigidBody body = _sim.CreateRigidBody();
         body.Tag = rb;
         rb.Body = body;
@@ -311,7 +315,9 @@ public sealed partial class PhysicsWorld
         {
             Collider c = rb.Colliders[i];
             if (c.Shape is not { } shape || shape.RigidBody is not null) continue;
-            PushCollider(c, true);
+            // On the body's own object it sits in the body as when it was placed, unless resized.
+            if (c.Transform != t || c.Center != c.PlacedCenter || t.LossyScale != c.PlacedScale) PushCollider(c, true);
+            else c.PoseDirty = false;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         rb.NeedsHandover = true;
@@ -323,6 +329,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBodyAt(int index)
     {
+        _jointsMayChange = true;
         Rigidbody rb = _bodies[index];
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _parking = new();
     private readonly List<Rigidbody> _waking = new();
+    private bool _jointsMayChange;
     private readonly List<Joint> _joints = new();
     private readonly uint[] _layerCollisions = new uint[Layers.Count];
     private readonly Dictionary<(ulong, ulong), int> _unjoinedPairs = new();
