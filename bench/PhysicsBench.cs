@@ -38,10 +38,10 @@ public static class PhysicsBench
         }
 
         double[] one = Fly(s, 1, rounds, steps, out _);
-        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies, out double[] throw30, out double[] beaten30, out double[] made30,
-            out double[] parked30);
-        double[] throw100 = [], beaten100 = [], made100 = [];
-        if (afterPlay) Fly(s, 100, rounds, steps, out _, out throw100, out beaten100, out made100, out _);
+        double[] flying = Fly(s, Ragdolls, rounds, steps, out int bodies, out double[] throw30, out double[] beaten30, out double[] removed30,
+            out double[] made30, out double[] parked30);
+        double[] throw100 = [], beaten100 = [], removed100 = [], made100 = [];
+        if (afterPlay) Fly(s, 100, rounds, steps, out _, out throw100, out beaten100, out removed100, out made100, out _);
         if (s.Errors.Count > 0) throw new InvalidOperationException($"the game logged {s.Errors.Count} error(s), the first: {s.Errors[0]}");
 
         Summary step = Summary.Of(flying), baseline = Summary.Of(one);
@@ -64,18 +64,21 @@ public static class PhysicsBench
         {
             Figure = "ragdollThrow", Measure = $"{Ragdolls} ragdolls thrown together: worst throw and step", Value = throw30.Max(), Unit = "ms",
             Target = Target.AtMost(1, "<= 1 ms"), Baseline = step.Median, BaselineIs = "the median step while they fly",
-            Note = $"100 thrown together: worst {Summary.Round(throw100.Max())} ms",
+            Note = $"100 thrown together: worst {Summary.Round(throw100.Max())} ms; the frame's end removing the 30 beaten enemies, not in the figure: worst {Summary.Round(removed30.Max())} ms",
         }.Judge());
         Dictionary<string, object?> t = results.DetailsOf("ragdollThrow");
         t["throw30Ms"] = throw30.Select(Summary.Round).ToArray();
         t["throw100Ms"] = throw100.Select(Summary.Round).ToArray();
         t["beaten30Ms"] = beaten30.Select(Summary.Round).ToArray();
         t["beaten100Ms"] = beaten100.Select(Summary.Round).ToArray();
-        t["beatenIs"] = "of each throw, the part before the step: every enemy's EnemyOnRoad.SpawnRagdoll (its parked ragdoll shown where it stands, dressed in its colours, posed like it and pushed; the enemy removed); the rest is the step, which wakes the parked bodies and simulates";
+        t["beatenIs"] = "of each throw, the part before the step: every enemy's EnemyOnRoad.SpawnRagdoll (its parked ragdoll shown where it stands, dressed in its colours, posed like it and pushed); the rest is the step, which wakes the parked bodies and simulates";
+        t["enemiesRemoved30Ms"] = removed30.Select(Summary.Round).ToArray();
+        t["enemiesRemoved100Ms"] = removed100.Select(Summary.Round).ToArray();
+        t["enemiesRemovedIs"] = "per round, not in the figure (nor was it before the ragdolls were made ahead): the rest of the frame in which the crowd is beaten, run with no step in it, whose end removes the beaten enemies (GameObject.Destroy is carried out there) as the game's frame does before its next step";
         t["madeAhead30Ms"] = made30.Select(Summary.Round).ToArray();
         t["madeAhead100Ms"] = made100.Select(Summary.Round).ToArray();
         t["madeAheadIs"] = "per round, the making ahead that is now part of a scene build, not of the throw: the frame in which the built road enemies start (each makes its ragdoll from the template and parks it) and the physics sync that takes the parked bodies, shapes and joints in";
-        t["measures"] = $"the game's work in the frame a crowd of road enemies is beaten: every EnemyOnRoad.SpawnRagdoll (the ragdolls made ahead at the scene build are shown, posed and pushed) and the physics step that follows, per round of {rounds}, in a process that has played the level once; each round builds its {Ragdolls} road enemies as a level does and lets them start (timed apart, madeAhead) before beating them; the crowd of the round before is destroyed and let go by the physics first";
+        t["measures"] = $"the game's work in the frame a crowd of road enemies is beaten: every EnemyOnRoad.SpawnRagdoll (the ragdolls made ahead at the scene build are shown, posed and pushed) and the physics step that follows (the enemies removed before it, at the frame's end, timed apart), per round of {rounds}, in a process that has played the level once; each round builds its {Ragdolls} road enemies as a level does and lets them start (timed apart, madeAhead) before beating them; the crowd of the round before is destroyed and let go by the physics first";
         Dictionary<string, object?> d = results.DetailsOf("physics");
         d["level"] = level.Number;
         d["steps"] = step.ToDetails("ms");
@@ -86,25 +89,27 @@ public static class PhysicsBench
         d["bodiesInScene"] = sceneBodies;
         d["bodiesWithRagdolls"] = bodies;
         d["fixedStep"] = dt;
-        d["measures"] = $"PhysicsWorld.Step alone, the {steps} steps (of {dt * 1000:0} ms game time) after {Ragdolls} road-enemy ragdolls are thrown, {rounds} round(s), in a process that has played the level once";
+        d["measures"] = $"PhysicsWorld.Step alone, the {steps} steps (of {dt * 1000:0} ms game time) after {Ragdolls} road enemies are beaten and their ragdolls (made ahead) thrown, {rounds} round(s), in a process that has played the level once";
     }
 
     /// <summary>Times each step while <paramref name="count"/> ragdolls fly, over <paramref name="rounds"/> throws after warm-up throws.</summary>
     private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies) =>
-        Fly(s, count, rounds, steps, out bodies, out _, out _, out _, out _);
+        Fly(s, count, rounds, steps, out bodies, out _, out _, out _, out _, out _);
 
     /// <param name="throwMs">Per round, the crowd beaten and the step after it: the game's frame in which the crowd is thrown.</param>
     /// <param name="beatenMs">Per round, the part of it before the step (every enemy's <see cref="EnemyOnRoad.SpawnRagdoll"/>).</param>
+    /// <param name="removedMs">Per round, the rest of that frame, whose end removes the beaten enemies before the step.</param>
     /// <param name="madeMs">Per round, the ragdolls made ahead: the frame the enemies start in (each makes and parks its ragdoll) and the physics taking them in.</param>
     /// <param name="parkedSteps">The steps with the crowd's ragdolls parked, before it is beaten.</param>
     private static double[] Fly(GameSession s, int count, int rounds, int steps, out int bodies, out double[] throwMs, out double[] beatenMs,
-        out double[] madeMs, out double[] parkedSteps)
+        out double[] removedMs, out double[] madeMs, out double[] parkedSteps)
     {
         PhysicsWorld physics = s.Physics;
         float dt = s.World.Clock.FixedDeltaTime;
         var times = new double[rounds * steps];
         var thrown = new double[rounds];
         var beaten = new double[rounds];
+        var removed = new double[rounds];
         var made = new double[rounds];
         var parked = new double[rounds * steps];
         var enemies = new List<EnemyOnRoad>(count);
@@ -133,6 +138,12 @@ public static class PhysicsBench
             long throw0 = Stopwatch.GetTimestamp();
             foreach (EnemyOnRoad enemy in enemies) enemy.SpawnRagdoll();
             double beatenNow = Clock.Ms(throw0, Stopwatch.GetTimestamp());
+            // The game beats an enemy in a step's trigger call and removes it at that frame's end,
+            // before the next step; the rest of the frame (with no step in it) is timed apart.
+            long rest0 = Stopwatch.GetTimestamp();
+            s.World.RunFrame(0f);
+            double restNow = Clock.Ms(rest0, Stopwatch.GetTimestamp());
+            if (!enemies.TrueForAll(e => e.IsDestroyed)) throw new InvalidOperationException("the beaten road enemies were not removed at the frame's end");
             for (int i = 0; i < steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -143,6 +154,7 @@ public static class PhysicsBench
                 if (i != 0) continue;
                 thrown[round] = beatenNow + ms;
                 beaten[round] = beatenNow;
+                removed[round] = restNow;
                 made[round] = madeAhead;
             }
             seen = physics.BodyCount;
@@ -162,6 +174,7 @@ public static class PhysicsBench
         bodies = seen;
         throwMs = thrown;
         beatenMs = beaten;
+        removedMs = removed;
         madeMs = made;
         parkedSteps = parked;
         return times;

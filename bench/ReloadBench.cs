@@ -39,6 +39,7 @@ public static class ReloadBench
             for (int i = 0; i < 5; i++) ReloadOnce(s, null);
         });
         var ms = new double[count];
+        var next = new double[count];
         var collected = new bool[count];
         long bytes = 0;
         int gen2 = 0;
@@ -50,6 +51,8 @@ public static class ReloadBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t1 = ReloadOnce(s, mark);
             ms[i] = Clock.Ms(t0, t1);
+            s.Frame();
+            next[i] = Clock.Ms(t1, Stopwatch.GetTimestamp());
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             gen2 += GC.CollectionCount(2) - g2;
             collected[i] = GC.CollectionCount(0) != g0;
@@ -69,6 +72,8 @@ public static class ReloadBench
             ["reloadsWithACollection"] = Summary.Of(with.ToArray()).ToDetails("ms"),
             ["reloadsWithoutACollection"] = Summary.Of(without.ToArray()).ToDetails("ms"),
             ["inOrderMs"] = ms.Select(Summary.Round).ToArray(),
+            ["secondFrame"] = Summary.Of(next).ToDetails("ms"),
+            ["secondFrameIs"] = "the new scene's second World.RunFrame, not part of the figure: its physics step takes in what the first frame's starts made (the road enemies' ragdolls, made ahead and parked)",
         };
         return (Summary.Of(ms), details);
     }
