@@ -15,7 +15,7 @@ public static class ReloadBench
         int count = quick ? 8 : 30;
         GameSession.PlayOnce(dense.Number);
         (Summary heavy, Dictionary<string, object?> heavyDetails) = Measure(dense.Number, count);
-        (Summary baseline, _) = Measure(light.Number, count);
+        (Summary baseline, Dictionary<string, object?> lightDetails) = Measure(light.Number, count);
         results.Add(new Row
         {
             Figure = "reload", Measure = "scene reload, median", Value = heavy.Median, Unit = "ms", Target = Target.AtMost(15, "<= 15 ms"),
@@ -27,6 +27,7 @@ public static class ReloadBench
         d["reloads"] = heavy.ToDetails("ms");
         d["baselineLevel"] = light.Number;
         d["baselineReloads"] = baseline.ToDetails("ms");
+        d["baselineSecondFrame"] = lightDetails["secondFrame"];
         d["measures"] = "from the draw callback of the frame that takes the reload request to the end of the next scene's first World.RunFrame; the fade is not part of it; the level file is already parsed (the driver keeps parsed levels), as on a retry; the process has played the level once";
     }
 
