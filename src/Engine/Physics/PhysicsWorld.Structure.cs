@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld
             if (!ScanBelow(_notedObjects[i]))
             {
                 _scanned.Clear();
-                _waking.Clear();
+                _wakes = false;
                 return false;
             }
 
@@ -166,13 +166,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joining.Count; i++) AddCollider(_joining[i]);
         _leaving.Clear();
         _joining.Clear();
-        if (_waking.Count > 0)
+        if (_wakes)
         {
             // In the order the scan of the scene wakes them.
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].ScanMark == _scanMark && _bodies[i] is { IsParked: true, ParksHere: false } parked)
                     Wake(parked);
-            _waking.Clear();
+            _wakes = false;
         }
         return true;
     }
@@ -198,7 +198,7 @@ public sealed partial class PhysicsWorld
                     break;
                 case Rigidbody { IsParked: true, ParksHere: false } rb when rb.Owner == this:
                     rb.ScanMark = _scanMark;
-                    _waking.Add(rb);
+                    _wakes = true;
                     break;
                 case Joint j when j.GetComponent<Rigidbody>() is { IsParked: true, ParksHere: false } && j.Owner == this:
                     break;

@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<Collider> _movedColliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _parking = new();
-    private readonly List<Rigidbody> _waking = new();
+    // Parked bodies among the noted changes wake (marked with the scan's mark).
+    private bool _wakes;
     private bool _jointsMayChange;
     private readonly List<Joint> _joints = new();
     private readonly uint[] _layerCollisions = new uint[Layers.Count];
