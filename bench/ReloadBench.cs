@@ -15,7 +15,7 @@ public static class ReloadBench
         int count = quick ? 8 : 30;
         GameSession.PlayOnce(dense.Number);
         (Summary heavy, Dictionary<string, object?> heavyDetails) = Measure(dense.Number, count);
-        (Summary baseline, _) = Measure(light.Number, count);
+        (Summary baseline, Dictionary<string, object?> lightDetails) = Measure(light.Number, count);
         results.Add(new Row
         {
             Figure = "reload", Measure = "scene reload, median", Value = heavy.Median, Unit = "ms", Target = Target.AtMost(15, "<= 15 ms"),
@@ -27,6 +27,7 @@ public static class ReloadBench
         d["reloads"] = heavy.ToDetails("ms");
         d["baselineLevel"] = light.Number;
         d["baselineReloads"] = baseline.ToDetails("ms");
+        d["baselineSecondFrame"] = lightDetails["secondFrame"];
         d["measures"] = "from the draw callback of the frame that takes the reload request to the end of the next scene's first World.RunFrame; the fade is not part of it; the level file is already parsed (the driver keeps parsed levels), as on a retry; the process has played the level once";
     }
 
@@ -39,6 +40,7 @@ public static class ReloadBench
             for (int i = 0; i < 5; i++) ReloadOnce(s, null);
         });
         var ms = new double[count];
+        var next = new double[count];
         var collected = new bool[count];
         long bytes = 0;
         int gen2 = 0;
@@ -50,6 +52,8 @@ public static class ReloadBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t1 = ReloadOnce(s, mark);
             ms[i] = Clock.Ms(t0, t1);
+            s.Frame();
+            next[i] = Clock.Ms(t1, Stopwatch.GetTimestamp());
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             gen2 += GC.CollectionCount(2) - g2;
             collected[i] = GC.CollectionCount(0) != g0;
@@ -69,6 +73,8 @@ public static class ReloadBench
             ["reloadsWithACollection"] = Summary.Of(with.ToArray()).ToDetails("ms"),
             ["reloadsWithoutACollection"] = Summary.Of(without.ToArray()).ToDetails("ms"),
             ["inOrderMs"] = ms.Select(Summary.Round).ToArray(),
+            ["secondFrame"] = Summary.Of(next).ToDetails("ms"),
+            ["secondFrameIs"] = "the new scene's second World.RunFrame, not part of the figure: its physics step takes in what the first frame's starts made (the road enemies' ragdolls, made ahead and parked)",
         };
         return (Summary.Of(ms), details);
     }

@@ -74,9 +74,61 @@ public class RoadEnemyTests
             else if (falling && landed is null) landed = hip.Transform.Position;
         }
         Assert.NotNull(landed);
-        Assert.All(RoadScene.Bodies(ragdoll), b => Assert.True(b.Velocity.Length() < 0.2f, $"a bone still moves at {b.Velocity.Length():F2}"));
+        // A sleeping bone keeps the last speed it had, under the sleep threshold, but moves no more.
+        Assert.All(RoadScene.Bodies(ragdoll), b => Assert.True(b.IsSleeping || b.Velocity.Length() < 0.2f, $"a bone still moves at {b.Velocity.Length():F2}"));
         float slid = Vector3.Distance(landed.Value, hip.Transform.Position);
         Assert.True(slid < 10f, $"slid {slid:F1} past where it landed");
+    }
+
+    [Fact]
+    public void ABeatenEnemyThrowsTheRagdollItMadeAheadPosedAndDressedLikeIt()
+    {
+        using TestGame game = RoadScene.Start();
+        var physics = (PhysicsWorld)game.World.Physics!;
+        var before = RoadScene.AllRagdolls(game).ToHashSet();
+        EnemyOnRoad enemy = PacingAhead(game);
+        Ragdoll made = Assert.Single(RoadScene.AllRagdolls(game), r => !before.Contains(r));
+        List<Rigidbody> bodies = RoadScene.Bodies(made);
+        Assert.False(made.GameObject.ActiveSelf);
+        Assert.All(bodies, b => Assert.True(b.IsParked));
+        int parked = physics.ParkedBodyCount;
+
+        enemy.SpawnRagdoll();
+        Assert.True(made.GameObject.ActiveInHierarchy);
+        Assert.Equal(enemy.Transform.Position, made.Transform.Position);
+        for (int i = 0; i < made.bones.Count; i++)
+        {
+            Assert.True(Vector3.Distance(enemy.bones[i].Position, made.bones[i].Position) < 1e-4f, $"bone {i} stands apart from the enemy's");
+            Assert.True(MathX.Angle(enemy.bones[i].Rotation, made.bones[i].Rotation) < 0.01f, $"bone {i} turns apart from the enemy's");
+        }
+        Assert.All(made.renderers, r => Assert.Same(enemy.enemyColors[1], r.Material));
+        Vector3 at = bodies[0].Transform.Position;
+
+        game.Frames(15);
+        Assert.Equal(parked - bodies.Count, physics.ParkedBodyCount);
+        Assert.All(bodies, b => Assert.False(b.IsParked));
+        // Up and away along the road, as every road enemy is thrown.
+        Vector3 hip = bodies[0].Transform.Position;
+        Assert.True(hip.Y > at.Y + 0.5f && Vector3.Distance(at, hip) > 3f, $"thrown from {at} only to {hip}");
+    }
+
+    [Fact]
+    public void TheRagdollsMadeAheadGoWithTheirScene()
+    {
+        using TestGame game = RoadScene.Start(testLevel: 3);
+        var physics = (PhysicsWorld)game.World.Physics!;
+        int enemies = game.World.ComponentsOfType(typeof(EnemyOnRoad)).Count;
+        Assert.True(enemies > 0);
+        Assert.Equal(enemies * RagdollTemplates.BonePaths.Length, physics.ParkedBodyCount);
+        int bodies = physics.BodyCount;
+
+        int loads = game.World.SceneLoads;
+        game.World.RequestSceneReload();
+        game.Until(() => game.World.SceneLoads > loads);
+        game.Frames(2);
+        Assert.Equal(enemies * RagdollTemplates.BonePaths.Length, ((PhysicsWorld)game.World.Physics!).ParkedBodyCount);
+        Assert.Equal(bodies, ((PhysicsWorld)game.World.Physics!).BodyCount);
+        Assert.Empty(game.World.Log.Errors);
     }
 
     [Theory]

@@ -58,7 +58,11 @@ internal static class RoadScene
     public static List<Rigidbody> Bodies(Ragdoll ragdoll) =>
         ragdoll.bones.Select(b => b.GameObject.GetComponent<Rigidbody>()).OfType<Rigidbody>().ToList();
 
-    public static List<Ragdoll> Ragdolls(TestGame game)
+    /// <summary>The ragdolls thrown so far; those made ahead and still parked are not in the scene to be seen.</summary>
+    public static List<Ragdoll> Ragdolls(TestGame game) => AllRagdolls(game).Where(r => r.GameObject.ActiveInHierarchy).ToList();
+
+    /// <summary>Every ragdoll, those made ahead and parked included.</summary>
+    public static List<Ragdoll> AllRagdolls(TestGame game)
     {
         var list = new List<Ragdoll>();
         game.World.FindAll(list);

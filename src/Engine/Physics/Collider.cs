@@ -125,6 +125,10 @@ public abstract class Collider : Component
     /// <summary>The physics step in which game code last moved this collider's own (static) body.</summary>
     internal int MovedAtStep;
 
+    /// <summary>The lossy scale and centre the shape was last placed with.</summary>
+    internal Vector3 PlacedScale;
+    internal Vector3 PlacedCenter;
+
     internal Vector3 PushedPosition;
     internal Quaternion PushedRotation;
     internal JVector ShapeTranslation;
@@ -134,7 +138,8 @@ public abstract class Collider : Component
     internal JVector MassTranslation;
     internal JMatrix MassLinear;
 
-    internal bool IsEligible => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
+    // A collider of a parked body stays with it, inactive as its object is.
+    internal bool IsEligible => !IsDestroyed && Enabled && (GameObject.ActiveInHierarchy || AttachedRigidbody is { ParksHere: true });
 
     /// <summary>The shape at unit scale, centred on the origin, along its own axes.</summary>
     internal abstract RigidBodyShape CreateShape();

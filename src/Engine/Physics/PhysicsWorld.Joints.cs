@@ -35,17 +35,19 @@ public sealed partial class PhysicsWorld
     private bool WantedBodies(Joint j, out RigidBody? body1, out RigidBody? body2)
     {
         body1 = body2 = null;
-        if (!j.IsActiveAndEnabled) return false;
+        if (!j.Enabled || j.IsDestroyed) return false;
         Rigidbody? own = j.GetComponent<Rigidbody>();
-        if (own?.Owner != this || own.Body is null) return false;
-        body2 = own.Body;
+        if (own?.Owner != this || own.SimulatedBody is null) return false;
+        // A parked body keeps its joints, inactive as their object is.
+        if (!j.GameObject.ActiveInHierarchy && !own.ParksHere) return false;
+        body2 = own.SimulatedBody;
         if (j.ConnectedBody is null)
         {
             body1 = _sim.NullBody;
             return true;
         }
-        if (j.ConnectedBody.Owner != this || j.ConnectedBody.Body is null || j.ConnectedBody == own) return false;
-        body1 = j.ConnectedBody.Body;
+        if (j.ConnectedBody.Owner != this || j.ConnectedBody.SimulatedBody is null || j.ConnectedBody == own) return false;
+        body1 = j.ConnectedBody.SimulatedBody;
         return true;
     }
 

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
         Vector3 s = t.LossyScale;
+        c.PlacedScale = s;
+        c.PlacedCenter = c.Center;
         Vector3 translation;
         Vector3 ax, ay, az;
         Rigidbody? holder = c.Holder;
@@ -279,7 +281,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            RigidBody body = rb.Body!;
+            if (rb.Body is not { } body) continue;
             bool kinematicMove = rb.IsKinematic && (rb.MoveTarget.HasValue || rb.MoveRotationTarget.HasValue);
             if (rb.IsKinematic && !kinematicMove) continue;
             if (!rb.IsKinematic) rb.ClampSpin();

@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _bodies.Count; i++)
             {
                 Rigidbody rb = _bodies[i];
-                if (rb.Body!.IsActive) continue;
+                if (rb.Body is not { IsActive: false }) continue;
                 for (int k = 0; k < rb.Colliders.Count; k++)
                 {
                     JBoundingBox box = rb.Colliders[k].Shape!.WorldBoundingBox;

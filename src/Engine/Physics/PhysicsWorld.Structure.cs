@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
             bool noted = unchecked(epoch - _seenStructureEpoch) == _notedChanges;
             _seenStructureEpoch = epoch;
             _sleepersStale = true;
+            _jointsMayChange = false;
             if (!noted || !AddAndRemoveNoted()) AddAndRemove();
             // Every note bumped the structure, so there are none to forget otherwise.
             _notedChanges = 0;
@@ -68,12 +69,19 @@ public sealed partial class PhysicsWorld
         _movedColliders.Clear();
         bool deltaChanged = dt != _lastDelta;
         _lastDelta = dt;
-        for (int i = 0; i < _bodies.Count; i++) PushBody(_bodies[i], dt, deltaChanged);
-        if (structural) SyncJoints();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is not null) PushBody(_bodies[i], dt, deltaChanged);
+        if (structural)
+        {
+            // Only colliders came or went, or parked bodies woke, which leaves every joint as it is.
+            if (_jointsMayChange) SyncJoints();
+            if (_parking.Count > 0) ParkNew();
+        }
     }
 
     private void AddAndRemove()
     {
+        _jointsMayChange = true;
         // Leaving first, so a collider that moved to another rigid body is re-added to the right one.
         // Its holder can change only when a rigid body goes, comes onto an object with physics at or
         // below it, or turns its self collision, or when the collider or a parent is moved to another
@@ -90,7 +98,13 @@ public sealed partial class PhysicsWorld
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (!Keeps(_colliders[i], holdersMayChange)) RemoveColliderAt(i);
         for (int i = _bodies.Count - 1; i >= 0; i--)
-            if (!_bodies[i].IsEligible) RemoveBodyAt(i);
+        {
+            // A simulated body whose object went inactive leaves, to come back parked.
+            Rigidbody rb = _bodies[i];
+            if (!rb.IsEligible || (rb.Body is not null && rb.ParksHere)) RemoveBodyAt(i);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i] is { IsParked: true, ParksHere: false } parked) Wake(parked);
 
         IReadOnlyList<Component> rigidbodies = _world.ComponentsOfType(typeof(Rigidbody));
         for (int i = 0; i < rigidbodies.Count; i++)
@@ -115,7 +129,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool AddAndRemoveNoted()
     {
-        if (_groupsInUse || Rigidbody.Epoch != _seenBodiesEpoch) return false;
+        // Groups change only with a body's move to another parent or a change of holders.
+        bool regroup = _groupsInUse && (Rigidbody.ParentsEpoch != _seenParentsEpoch || Rigidbody.HoldersEpoch != _seenHoldersEpoch);
+        if (regroup || Rigidbody.Epoch != _seenBodiesEpoch) return false;
         if (_notedTooMany) return false;
         _scanned.Clear();
         _scanMark++;
@@ -124,6 +140,7 @@ public sealed partial class PhysicsWorld
             if (!ScanBelow(_notedObjects[i]))
             {
                 _scanned.Clear();
+                _wakes = false;
                 return false;
             }
 
@@ -149,6 +166,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joining.Count; i++) AddCollider(_joining[i]);
         _leaving.Clear();
         _joining.Clear();
+        if (_wakes)
+        {
+            // In the order the scan of the scene wakes them.
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].ScanMark == _scanMark && _bodies[i] is { IsParked: true, ParksHere: false } parked)
+                    Wake(parked);
+            _wakes = false;
+        }
         return true;
     }
 
@@ -159,7 +184,8 @@ public sealed partial class PhysicsWorld
         _scanned.Add(c);
     }
 
-    // The colliders at and below the object; false when a rigid body or a joint is among its components.
+    // The colliders at and below the object; false when a rigid body or a joint is among its
+    // components, unless the body is parked and wakes now (its joints stay as they are).
     private bool ScanBelow(GameObject go)
     {
         IReadOnlyList<Component> components = go.Components;
@@ -169,6 +195,12 @@ public sealed partial class PhysicsWorld
             {
                 case Collider c:
                     Scan(c);
+                    break;
+                case Rigidbody { IsParked: true, ParksHere: false } rb when rb.Owner == this:
+                    rb.ScanMark = _scanMark;
+                    _wakes = true;
+                    break;
+                case Joint j when j.GetComponent<Rigidbody>() is { IsParked: true, ParksHere: false } && j.Owner == this:
                     break;
                 case Rigidbody or Joint:
                     return false;
@@ -212,6 +244,7 @@ public sealed partial class PhysicsWorld
 
     private void AddBody(Rigidbody rb)
     {
+        _jointsMayChange = true;
         RigidBody body = _sim.CreateRigidBody();
         body.Tag = rb;
         rb.Body = body;
@@ -238,17 +271,73 @@ public sealed partial class PhysicsWorld
         int at = _bodies.Count;
         while (at > 0 && _bodies[at - 1].Depth > depth) at--;
         _bodies.Insert(at, rb);
+        // Made like any other (mass, joints) and parked at the end of this sync.
+        if (rb.ParksHere) _parking.Add(rb);
+    }
+
+    /// <summary>Puts the bodies made for parking in this sync to sleep, their shapes out of the scene.</summary>
+    private void ParkNew()
+    {
+        for (int i = 0; i < _parking.Count; i++)
+        {
+            Rigidbody rb = _parking[i];
+            if (rb.Owner != this || rb.Body is not { } body) continue;
+            // Taken out of the tree before any step, so it never had a contact: its island is its joints'.
+            for (int k = 0; k < rb.Colliders.Count; k++)
+                if (rb.Colliders[k].Shape is { RigidBody: not null } shape && shape.RigidBody == body)
+                    body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.OnBodyParked();
+            _sim.ForceSleepIsland(body.Island);
+            ParkedBodyCount++;
+        }
+        _parking.Clear();
+    }
+
+    /// <summary>A parked body whose object is active again: placed at its transform, its shapes back, awake.</summary>
+    private void Wake(Rigidbody rb)
+    {
+        RigidBody body = rb.ParkedBody!;
+        rb.ParkedBody = null;
+        rb.Body = body;
+        ParkedBodyCount--;
+        Transform t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        // Through the data: with no shape on it, the setters would only wake it a step late.
+        ref RigidBodyData data = ref body.Data;
+        data.Position = p;
+        data.Orientation = q;
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = q;
+        rb.BodyPosition = p;
+        rb.BodyRotation = q;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            Collider c = rb.Colliders[i];
+            if (c.Shape is not { } shape || shape.RigidBody is not null) continue;
+            // On the body's own object it sits in the body as when it was placed, unless resized.
+            if (c.Transform != t || c.Center != c.PlacedCenter || t.LossyScale != c.PlacedScale) PushCollider(c, true);
+            else c.PoseDirty = false;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        rb.NeedsHandover = true;
+        rb.DampingDirty = true;
+        // Jitter wakes it at the start of its next step, so that step must be Jitter's.
+        body.SetActivationState(true);
+        _bodyMovedAsleep = _sleepersStale = true;
     }
 
     private void RemoveBodyAt(int index)
     {
+        _jointsMayChange = true;
         Rigidbody rb = _bodies[index];
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
             int at = _colliders.IndexOf(rb.Colliders[i]);
             if (at >= 0) RemoveColliderAt(at);
         }
-        RigidBody? body = rb.Body;
+        RigidBody? body = rb.SimulatedBody;
+        if (rb.IsParked) ParkedBodyCount--;
         rb.OnBodyRemoved();
         if (body is { IsValid: true }) _sim.Remove(body);
         _bodies.RemoveAt(index);
@@ -271,7 +360,8 @@ public sealed partial class PhysicsWorld
         if (holder is not null)
         {
             PushCollider(c, true);
-            holder.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // A parked body takes its shapes when it wakes.
+            holder.Body?.AddShape(shape, MassInertiaUpdateMode.Preserve);
             holder.Colliders.Add(c);
             holder.MassDirty = true;
             return;

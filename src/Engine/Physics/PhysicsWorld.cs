@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     // Colliders whose transform (or a parent) changed since they were last placed; only these are placed again.
     private readonly List<Collider> _movedColliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _parking = new();
+    // Parked bodies among the noted changes wake (marked with the scan's mark).
+    private bool _wakes;
+    private bool _jointsMayChange;
     private readonly List<Joint> _joints = new();
     private readonly uint[] _layerCollisions = new uint[Layers.Count];
     private readonly Dictionary<(ulong, ulong), int> _unjoinedPairs = new();
@@ -114,6 +118,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
 
     /// <summary>Simulated bodies, static colliders included.</summary>
     public int BodyCount => _sim.RigidBodies.Count;
+
+    /// <summary>Simulated bodies parked while their objects are inactive (see <see cref="Rigidbody.KeepWhileInactive"/>).</summary>
+    public int ParkedBodyCount { get; private set; }
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _triggers.PairCount;

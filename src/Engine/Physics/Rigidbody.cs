@@ -245,6 +245,31 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
+    /// <summary>
+    /// On, the body stays in the simulation while its object is inactive: parked, asleep and with
+    /// no shape in the scene, it costs the steps nothing, meets nothing and no query finds it, and
+    /// its joints stay built. Once the object is active again the body wakes where its transform
+    /// then stands and moves as a body just made would. For a body made well before it is needed
+    /// (a ragdoll made with the scene and thrown later), so the moment it is needed does not pay
+    /// for making it. A simulated body whose object is deactivated leaves and is parked anew.
+    /// </summary>
+    public bool KeepWhileInactive
+    {
+        get => _keepWhileInactive;
+        set
+        {
+            if (_keepWhileInactive == value) return;
+            _keepWhileInactive = value;
+            Interlocked.Increment(ref s_epoch);
+            GameObject?.World.Physics?.StructureChanged();
+        }
+    }
+
+    private bool _keepWhileInactive;
+
+    /// <summary>In the simulation but parked (see <see cref="KeepWhileInactive"/>).</summary>
+    public bool IsParked => ParkedBody is not null;
+
     public void Sleep() => Body?.SetActivationState(false);
 
     public void WakeUp() => Body?.SetActivationState(true);
@@ -342,6 +367,12 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? Owner;
     internal RigidBody? Body;
+
+    /// <summary>The simulated body while parked; <see cref="Body"/> is null then, so everything said to the body waits for its waking.</summary>
+    internal RigidBody? ParkedBody;
+
+    /// <summary>The simulated body, parked or not.</summary>
+    internal RigidBody? SimulatedBody => Body ?? ParkedBody;
     internal readonly List<Collider> Colliders = new();
     internal bool MassDirty = true;
     internal bool DampingDirty = true;
@@ -359,6 +390,9 @@ public sealed class Rigidbody : Component
 
     internal int Depth;
 
+    // Marks the body as already gathered in the physics' current look at what changed.
+    internal int ScanMark;
+
     /// <summary>The outermost rigid body at or above this one with <see cref="SelfCollision"/> off, if any.</summary>
     internal Rigidbody? Group;
 
@@ -371,7 +405,10 @@ public sealed class Rigidbody : Component
         return group;
     }
 
-    internal bool IsEligible => !IsDestroyed && GameObject.ActiveInHierarchy;
+    internal bool IsEligible => !IsDestroyed && (GameObject.ActiveInHierarchy || _keepWhileInactive);
+
+    /// <summary>Belongs in the simulation parked: kept while its object is inactive.</summary>
+    internal bool ParksHere => _keepWhileInactive && !IsDestroyed && !GameObject.ActiveInHierarchy;
 
     private float FixedStep => GameObject.World.Clock.FixedDeltaTime;
 
@@ -398,7 +435,22 @@ public sealed class Rigidbody : Component
             _angularVelocity = Body.AngularVelocity;
         }
         Body = null;
+        ParkedBody = null;
         Owner = null;
+        MoveTarget = null;
+        MoveRotationTarget = null;
+    }
+
+    /// <summary>Keeps the velocities as a removal does and lets the simulated body wait, asleep, for the object's return.</summary>
+    internal void OnBodyParked()
+    {
+        if (!_isKinematic)
+        {
+            _velocity = Body!.Velocity;
+            _angularVelocity = Body.AngularVelocity;
+        }
+        ParkedBody = Body;
+        Body = null;
         MoveTarget = null;
         MoveRotationTarget = null;
     }

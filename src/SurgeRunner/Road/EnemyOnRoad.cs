@@ -24,11 +24,18 @@ public sealed class EnemyOnRoad : Behaviour
     private Action? _setAnimation;
     private Action? _walkLeft;
 
+    // Made with the scene and parked, so the frame the enemy is beaten in only poses, wakes and
+    // pushes it: a crowd beaten together would otherwise make hundreds of bodies and joints there.
+    private Ragdoll? _ragdollAhead;
+
     protected override void Start()
     {
         Material colour = enemyColors[enemyColorNo];
         foreach (MeshRenderer r in enemyRenderers) r.Material = colour;
         SetAnimation();
+        // After the scene's own objects, so the physics takes them in the order it always has.
+        _ragdollAhead = World.Instantiate(ragdoll, Transform.Position, Quaternion.Identity).GetComponent<Ragdoll>()!;
+        _ragdollAhead.Park();
     }
 
     /// <summary>One leg of the pacing to the right; its completion walks back left, whose completion comes here again.</summary>
@@ -46,11 +53,23 @@ public sealed class EnemyOnRoad : Behaviour
         Transform.TweenLocalPositionX(-PaceX, LegTime).SetEase(Ease.Linear).OnComplete(_setAnimation ??= SetAnimation);
     }
 
+    /// <summary>A road enemy of colour <paramref name="colorIndex"/> in <paramref name="slot"/>, as a level builds one.</summary>
+    public static EnemyOnRoad Build(Transform slot, int colorIndex, float damage) => RoadObjects.RoadEnemy(slot, colorIndex, damage);
+
     /// <summary>Replaces the enemy by its ragdoll, thrown up, ahead and out to its side, and removes the enemy.</summary>
     public void SpawnRagdoll()
     {
-        GameObject clone = World.Instantiate(ragdoll, Transform.Position, Quaternion.Identity);
-        Ragdoll body = clone.GetComponent<Ragdoll>()!;
+        Ragdoll body;
+        if (_ragdollAhead is { IsDestroyed: false } ahead)
+        {
+            _ragdollAhead = null;
+            ahead.Unpark(Transform.Position, Quaternion.Identity);
+            body = ahead;
+        }
+        else
+        {
+            body = World.Instantiate(ragdoll, Transform.Position, Quaternion.Identity).GetComponent<Ragdoll>()!;
+        }
         body.AssignMaterials(enemyRenderers);
         body.AlignBones(bones, 0f);
         // The pacing tween targets this transform, so it dies with the object.

@@ -28,6 +28,36 @@ public sealed class Ragdoll : Behaviour
     private const float RoadEnemySidePush = 160f;
     private static readonly Vector3 RoadEnemyPush = new(0f, 100f, 800f);
 
+    // The body on each bone (null where a bone hangs on its parent), looked up once: a crowd
+    // thrown together asks for them several times a bone.
+    private Rigidbody?[]? _bodies;
+
+    private Rigidbody? BodyOf(int bone)
+    {
+        if (_bodies is null || _bodies.Length != bones.Count)
+        {
+            _bodies = new Rigidbody?[bones.Count];
+            for (int i = 0; i < bones.Count; i++) _bodies[i] = bones[i].GameObject.GetComponent<Rigidbody>();
+        }
+        return _bodies[bone];
+    }
+
+    /// <summary>Hides a ragdoll made ahead of its throw; its bodies and joints wait in the physics, parked, until <see cref="Unpark"/>.</summary>
+    public void Park()
+    {
+        for (int i = 0; i < bones.Count; i++)
+            if (BodyOf(i) is { } body)
+                body.KeepWhileInactive = true;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows a parked ragdoll at <paramref name="position"/>, as if just made there; its bodies wake at the next step.</summary>
+    public void Unpark(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        GameObject.SetActive(true);
+    }
+
     /// <summary>Dresses the ragdoll in the source's own material instances, so it shows the colours the source shows now.</summary>
     public void AssignMaterials(IReadOnlyList<MeshRenderer> sourceRenderers)
     {
@@ -47,7 +77,7 @@ public sealed class Ragdoll : Behaviour
         {
             Transform bone = bones[i];
             // A bone without a body hangs on its parent bone.
-            if (bone.GameObject.GetComponent<Rigidbody>() is not { } body) continue;
+            if (BodyOf(i) is not { } body) continue;
             body.IsKinematic = true;
             bone.SetPositionAndRotation(target[i].Position, target[i].Rotation);
         }
@@ -79,7 +109,7 @@ public sealed class Ragdoll : Behaviour
             : Vector3.UnitZ * (isPlayerRagdoll ? 10f : 25f);
         for (int i = 0; i < bones.Count; i++)
         {
-            if (bones[i].GameObject.GetComponent<Rigidbody>() is not { } body) continue;
+            if (BodyOf(i) is not { } body) continue;
             body.IsKinematic = false;
             body.AddForce(push, ForceMode.Impulse);
         }
@@ -92,11 +122,11 @@ public sealed class Ragdoll : Behaviour
         var push = new Vector3(side, RoadEnemyPush.Y, RoadEnemyPush.Z);
         for (int i = 0; i < bones.Count; i++)
         {
-            if (bones[i].GameObject.GetComponent<Rigidbody>() is not { } body) continue;
+            if (BodyOf(i) is not { } body) continue;
             body.IsKinematic = false;
             body.AddForce(push, ForceMode.Impulse);
         }
-        if (bones[0].GameObject.GetComponent<Rigidbody>() is { } hip) StartCoroutine(SettleOnLanding(hip));
+        if (BodyOf(0) is { } hip) StartCoroutine(SettleOnLanding(hip));
     }
 
     /// <summary>Waits for the hip to come down (its fall stops), then drags every bone to rest.</summary>
@@ -112,7 +142,7 @@ public sealed class Ragdoll : Behaviour
         }
         for (int i = 0; i < bones.Count; i++)
         {
-            if (bones[i].GameObject.GetComponent<Rigidbody>() is not { } body) continue;
+            if (BodyOf(i) is not { } body) continue;
             body.Drag = SettleDrag;
             body.AngularDrag = SettleDrag;
         }
