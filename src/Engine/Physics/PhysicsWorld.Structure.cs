@@ -255,10 +255,7 @@ public sealed partial class PhysicsWorld
         Quaternion q = t.Rotation;
         body.Position = p;
         body.Orientation = q;
-        rb.SyncedPosition = p;
-        rb.SyncedRotation = q;
-        rb.BodyPosition = p;
-        rb.BodyRotation = q;
+        rb.PlacedAtTransform(p, q);
         rb.Group = rb.FindGroup();
         _groupsInUse |= rb.Group is not null;
         rb.MassDirty = true;
@@ -307,10 +304,7 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData data = ref body.Data;
         data.Position = p;
         data.Orientation = q;
-        rb.SyncedPosition = p;
-        rb.SyncedRotation = q;
-        rb.BodyPosition = p;
-        rb.BodyRotation = q;
+        rb.PlacedAtTransform(p, q);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             Collider c = rb.Colliders[i];

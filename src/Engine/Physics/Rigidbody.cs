@@ -388,6 +388,13 @@ public sealed class Rigidbody : Component
     internal Vector3 BodyPosition;
     internal Quaternion BodyRotation;
 
+    /// <summary>The body just put where its transform stands: nothing for the next sync to push or write back.</summary>
+    internal void PlacedAtTransform(Vector3 position, Quaternion rotation)
+    {
+        SyncedPosition = BodyPosition = position;
+        SyncedRotation = BodyRotation = rotation;
+    }
+
     internal int Depth;
 
     // Marks the body as already gathered in the physics' current look at what changed.
