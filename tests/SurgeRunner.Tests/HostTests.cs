@@ -89,6 +89,8 @@ public sealed class GameOptionsTests
         Assert.Equal(GameHost.ExitOk, GameHost.Run(["--help"], new GameDriver(), stdout, TextWriter.Null));
         foreach (string option in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--test-level", "--input", "--report", "--screenshot", "--record", "--window", "--fullscreen", "--help" })
             Assert.Contains(option, stdout.ToString());
+        // Ended like any line, so the shell's prompt does not follow its last sentence.
+        Assert.EndsWith("go on." + Environment.NewLine, stdout.ToString());
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -29,7 +29,7 @@ public static partial class GameHost
         if (!GameOptions.TryParse(args, out GameOptions options, out string error)) return Fail(stderr, error);
         if (options.Help)
         {
-            stdout.Write(GameOptions.HelpText);
+            stdout.WriteLine(GameOptions.HelpText);
             return ExitOk;
         }
         return Run(options, driver, stderr, null, quit).ExitCode;
