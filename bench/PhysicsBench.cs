@@ -191,7 +191,7 @@ public static class PhysicsBench
             float side = (i % 3 - 1) * 1.4f;
             var slot = new GameObject("Enemy", holder.Transform);
             slot.Transform.SetPositionAndRotation(road.PositionAt(along), road.RotationAt(along));
-            EnemyOnRoad enemy = EnemyOnRoad.Build(slot.Transform, i % Palette.GameColors.Length, 1f);
+            EnemyOnRoad enemy = RoadObjects.RoadEnemy(slot.Transform, i % Palette.GameColors.Length, 1f);
             enemy.Transform.LocalPosition = new Vector3(side, 0f, 0f);
             into.Add(enemy);
         }

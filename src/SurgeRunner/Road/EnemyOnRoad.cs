@@ -53,9 +53,6 @@ public sealed class EnemyOnRoad : Behaviour
         Transform.TweenLocalPositionX(-PaceX, LegTime).SetEase(Ease.Linear).OnComplete(_setAnimation ??= SetAnimation);
     }
 
-    /// <summary>A road enemy of colour <paramref name="colorIndex"/> in <paramref name="slot"/>, as a level builds one.</summary>
-    public static EnemyOnRoad Build(Transform slot, int colorIndex, float damage) => RoadObjects.RoadEnemy(slot, colorIndex, damage);
-
     /// <summary>Replaces the enemy by its ragdoll, thrown up, ahead and out to its side, and removes the enemy.</summary>
     public void SpawnRagdoll()
     {
